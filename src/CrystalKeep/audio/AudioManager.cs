@@ -1,0 +1,77 @@
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Audio;
+
+/// <summary>
+/// The sound-effect manager. The first one made plays every effect of the run; copies brought by later
+/// scene loads remove themselves. Muting works only through the master volume.
+/// </summary>
+public sealed class AudioManager : Component
+{
+    public static AudioManager? instance;
+
+    public AudioClip[] gunSounds = Array.Empty<AudioClip>();
+    public AudioSource? playerAttackAudioSource;
+    public AudioSource? SpawnbuttonClick;
+    public AudioClip? SpawnbuttonClip;
+    public AudioSource? buttonClick;
+    public AudioClip[] buttonClip = Array.Empty<AudioClip>();
+    public AudioSource? GobilnDieAudoSource;
+    public AudioSource? negativebuttonSounds;
+    public AudioClip[] negativeSounds = Array.Empty<AudioClip>();
+    public AudioClip[] GoblinDieClip = Array.Empty<AudioClip>();
+    public AudioSource? swishNoises;
+    public AudioClip[] SwishClips = Array.Empty<AudioClip>();
+    public AudioSource? MoneySound;
+    public AudioClip[] ChaChingClips = Array.Empty<AudioClip>();
+    public AudioSource? GameoverAS;
+    public AudioSource? GameCompletedAS;
+    public AudioClip? GameoverClip;
+    public AudioClip? GameCompletedClip;
+    public AudioSource? WaveWin;
+    public AudioClip? WaveWinClip;
+
+    protected internal override void OnCreate()
+    {
+        if (instance != null && instance.IsAlive && instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        KeepAcrossLoads();
+    }
+
+    // An empty list plays nothing; the caller's own work goes on.
+    private AudioClip? Pick(AudioClip[] clips) => clips.Length == 0 ? null : clips[Game.Random.Range(0, clips.Length)];
+
+    private static void OneShot(AudioSource? source, AudioClip? clip, float volume = 1f) => source?.PlayOneShot(clip, volume);
+
+    public void ClickButtonSound() => OneShot(buttonClick, Pick(buttonClip));
+
+    public void MoneySounds() => OneShot(MoneySound, Pick(ChaChingClips));
+
+    public void playerGunSounds(int index) =>
+        OneShot(playerAttackAudioSource, index >= 0 && index < gunSounds.Length ? gunSounds[index] : null);
+
+    public void GameOverSound() => OneShot(GameoverAS, GameoverClip);
+
+    public void GameCompletedSound() => OneShot(GameCompletedAS, GameCompletedClip);
+
+    public void WaveCompletedSound() => OneShot(WaveWin, WaveWinClip);
+
+    public void GoblinDieSounds() => OneShot(GobilnDieAudoSource, Pick(GoblinDieClip));
+
+    public void SwishNoises() => OneShot(swishNoises, Pick(SwishClips));
+
+    public void SpawnButtonSound() => OneShot(SpawnbuttonClick, SpawnbuttonClip, 0.7f);
+
+    public void NegativeButtonSounds() => OneShot(negativebuttonSounds, Pick(negativeSounds));
+
+    /// <summary>Flips the stored mute flag; the flag becomes durable with the store's next flush.</summary>
+    public void ToggleSoundon()
+    {
+        var muted = Game.Prefs.GetInt("Muted", 0);
+        Game.Prefs.SetInt("Muted", muted == 0 ? 1 : 0);
+    }
+}

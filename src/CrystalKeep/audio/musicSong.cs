@@ -1,0 +1,22 @@
+using System.Collections;
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Audio;
+
+/// <summary>Plays one randomly chosen song when its scene begins.</summary>
+public sealed class musicSong : Component
+{
+    public AudioSource? GameSongsAS;
+    public AudioClip[] GameSongClip = Array.Empty<AudioClip>();
+
+    protected internal override void OnStart() => StartRoutine(PlaySong());
+
+    private IEnumerator PlaySong()
+    {
+        if (GameSongClip.Length == 0 || GameSongsAS == null) yield break;
+        var clip = GameSongClip[Game.Random.Range(0, GameSongClip.Length)];
+        GameSongsAS.Clip = clip;
+        GameSongsAS.Play();
+        yield return new WaitSeconds(clip.Length);
+    }
+}

@@ -1,0 +1,231 @@
+using System.Numerics;
+
+namespace CrystalKeep.Platform;
+
+/// <summary>One key of an animated value.</summary>
+public readonly record struct AnimKey<T>(float Time, T Value);
+
+/// <summary>
+/// A small clip: curves of scale, offset, colour and alpha, sprite frames and shown/hidden switches of named
+/// children, played on the animator's object (its sprite renderer or widget).
+/// </summary>
+public sealed class AnimClip
+{
+    public AnimClip(string name, float length, bool loop = false)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+
+    public List<AnimKey<Vector2>> Scale { get; } = new();
+    public List<AnimKey<Vector2>> Offset { get; } = new();
+    public List<AnimKey<Rgba>> Tint { get; } = new();
+    public List<AnimKey<float>> Rotation { get; } = new();
+    public List<AnimKey<Sprite>> Frames { get; } = new();
+
+    /// <summary>Children of the animator's object shown or hidden at a time of the clip.</summary>
+    public List<AnimKey<(string Child, bool Shown)>> Switches { get; } = new();
+
+    /// <summary>Ease-out for every curve (panels slide in fast and settle); linear otherwise.</summary>
+    public bool EaseOut { get; init; }
+
+    public AnimClip ScaleKeys(params (float t, float x, float y)[] keys) { foreach (var k in keys) Scale.Add(new(k.t, new Vector2(k.x, k.y))); return this; }
+    public AnimClip OffsetKeys(params (float t, float x, float y)[] keys) { foreach (var k in keys) Offset.Add(new(k.t, new Vector2(k.x, k.y))); return this; }
+    public AnimClip TintKeys(params (float t, Rgba c)[] keys) { foreach (var k in keys) Tint.Add(new(k.t, k.c)); return this; }
+    public AnimClip RotationKeys(params (float t, float deg)[] keys) { foreach (var k in keys) Rotation.Add(new(k.t, k.deg)); return this; }
+    public AnimClip FrameKeys(params (float t, Sprite s)[] keys) { foreach (var k in keys) Frames.Add(new(k.t, k.s)); return this; }
+    public AnimClip SwitchKeys(params (float t, string child, bool shown)[] keys) { foreach (var k in keys) Switches.Add(new(k.t, (k.child, k.shown))); return this; }
+
+    internal float Ease(float u) => EaseOut ? 1 - (1 - u) * (1 - u) * (1 - u) : u;
+
+    internal static bool Sample<T>(List<AnimKey<T>> keys, float t, Func<T, T, float, T> lerp, Func<float, float> ease, out T value)
+    {
+        value = default!;
+        if (keys.Count == 0) return false;
+        if (t <= keys[0].Time) { value = keys[0].Value; return true; }
+        for (var i = 1; i < keys.Count; i++)
+        {
+            if (t > keys[i].Time) continue;
+            var a = keys[i - 1];
+            var b = keys[i];
+            var span = b.Time - a.Time;
+            var u = span <= 0 ? 1 : (t - a.Time) / span;
+            value = lerp(a.Value, b.Value, ease(u));
+            return true;
+        }
+        value = keys[^1].Value;
+        return true;
+    }
+
+    internal static bool Step<T>(List<AnimKey<T>> keys, float t, out T value)
+    {
+        value = default!;
+        var found = false;
+        foreach (var k in keys)
+        {
+            if (k.Time > t) break;
+            value = k.Value;
+            found = true;
+        }
+        return found;
+    }
+}
+
+/// <summary>A state of an animator: a clip, and where the state goes when a non-looping clip ends.</summary>
+public sealed class AnimState
+{
+    public AnimState(string name, AnimClip? clip = null, string? next = null)
+    {
+        Name = name;
+        Clip = clip;
+        Next = next;
+    }
+
+    public string Name { get; }
+    public AnimClip? Clip { get; }
+    public string? Next { get; }
+}
+
+/// <summary>A move between states: from a state (or any, when null) on a trigger or a flag's value.</summary>
+public sealed record AnimTransition(string? From, string To, string? Trigger = null, string? Flag = null, bool FlagValue = true);
+
+/// <summary>
+/// The animation controller of an object: named states with clips, triggers that stay set until a transition
+/// consumes them, boolean flags, and direct switches to a named state.
+/// </summary>
+public sealed class Animator : Component
+{
+    public List<AnimState> States = new();
+    public List<AnimTransition> Transitions = new();
+    public string? DefaultState;
+
+    [NotCopied] private readonly HashSet<string> triggers = new();
+    [NotCopied] private readonly Dictionary<string, bool> flags = new();
+    [NotCopied] private AnimState? current;
+    [NotCopied] private float stateTime;
+
+    public string? CurrentState => current?.Name;
+    public float StateTime => stateTime;
+    public IReadOnlyCollection<string> PendingTriggers => triggers;
+
+    /// <summary>How many times each trigger was set (tests read it).</summary>
+    [NotCopied] public Dictionary<string, int> TriggerCounts = new();
+
+    public Animator AddState(string name, AnimClip? clip = null, string? next = null)
+    {
+        States.Add(new AnimState(name, clip, next));
+        DefaultState ??= name;
+        return this;
+    }
+
+    public Animator AddTransition(string? from, string to, string? trigger = null, string? flag = null, bool flagValue = true)
+    {
+        Transitions.Add(new AnimTransition(from, to, trigger, flag, flagValue));
+        return this;
+    }
+
+    public void SetTrigger(string name)
+    {
+        triggers.Add(name);
+        TriggerCounts[name] = TriggerCounts.GetValueOrDefault(name) + 1;
+    }
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+
+    public void SetBool(string name, bool value) => flags[name] = value;
+
+    public bool GetBool(string name) => flags.GetValueOrDefault(name);
+
+    /// <summary>Switches straight to a named state, restarting its clip.</summary>
+    public void Play(string state)
+    {
+        var s = States.FirstOrDefault(x => x.Name == state);
+        if (s == null)
+        {
+            Game.Log.SetupError($"animator on '{GameObject.Name}' has no state '{state}'");
+            return;
+        }
+        Enter(s);
+    }
+
+    protected internal override void OnStart()
+    {
+        if (current == null && DefaultState != null)
+        {
+            var s = States.FirstOrDefault(x => x.Name == DefaultState);
+            if (s != null) Enter(s);
+        }
+    }
+
+    private void Enter(AnimState s)
+    {
+        current = s;
+        stateTime = 0;
+        Apply();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (current == null) { OnStart(); if (current == null) return; }
+        // Transitions first, so a trigger set during this frame plays from the next.
+        foreach (var t in Transitions)
+        {
+            if (t.From != null && t.From != current.Name) continue;
+            if (t.To == current.Name && t.From == null && t.Trigger == null) continue;
+            if (t.Trigger != null && !triggers.Contains(t.Trigger)) continue;
+            if (t.Flag != null && GetBool(t.Flag) != t.FlagValue) continue;
+            if (t.Flag != null && t.Trigger == null && t.To == current.Name) continue;
+            if (t.Trigger != null) triggers.Remove(t.Trigger);
+            var to = States.FirstOrDefault(x => x.Name == t.To);
+            if (to != null) { Enter(to); return; }
+        }
+        stateTime += DeltaTime;
+        var clip = current.Clip;
+        if (clip != null && !clip.Loop && stateTime >= clip.Length && current.Next != null)
+        {
+            var next = States.FirstOrDefault(x => x.Name == current.Next);
+            if (next != null) { Enter(next); return; }
+        }
+        Apply();
+    }
+
+    private void Apply()
+    {
+        var clip = current?.Clip;
+        if (clip == null) return;
+        var t = clip.Loop && clip.Length > 0 ? stateTime % clip.Length : MathF.Min(stateTime, clip.Length);
+        var r = GameObject.GetComponent<SpriteRenderer>();
+        var w = GameObject.GetComponent<Widget>();
+        if (AnimClip.Sample(clip.Scale, t, Vector2.Lerp, clip.Ease, out var scale))
+        {
+            if (r != null) r.AnimScale = scale;
+            if (w != null) w.AnimScale = scale;
+        }
+        if (AnimClip.Sample(clip.Offset, t, Vector2.Lerp, clip.Ease, out var offset))
+        {
+            if (r != null) r.AnimOffset = offset;
+            if (w != null) w.AnimOffset = offset;
+        }
+        if (AnimClip.Sample(clip.Tint, t, Rgba.Lerp, clip.Ease, out var tint))
+        {
+            if (r != null) r.AnimTint = tint;
+            if (w != null) w.AnimTint = tint;
+        }
+        if (AnimClip.Sample(clip.Rotation, t, (a, b, u) => a + (b - a) * u, clip.Ease, out var rot) && w == null)
+            GameObject.LocalRotation = rot;
+        if (AnimClip.Step(clip.Frames, t, out var frame) && r != null) r.AnimSprite = frame;
+        foreach (var k in clip.Switches)
+        {
+            if (k.Time > t) break;
+            var child = GameObject.FindPath(k.Value.Child);
+            child?.SetActive(k.Value.Shown);
+        }
+    }
+}

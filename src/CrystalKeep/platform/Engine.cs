@@ -1,0 +1,447 @@
+using System.Numerics;
+
+namespace CrystalKeep.Platform;
+
+/// <summary>
+/// The engine: loaded scenes, the fixed-tick frame loop and every platform service the game's components reach.
+/// One frame: component starts, pointer and widget input, physics overlap reports, frame hooks, timed routines,
+/// delayed calls, then end-of-frame removals and any scene switch.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    /// <summary>The engine most recently made; class-level lookups of the game use it.</summary>
+    public static Engine? Current { get; private set; }
+
+    /// <summary>At most this many ticks run for one drawn frame; a longer stall drops game time instead of spiralling.</summary>
+    public const int MaxTicksPerAdvance = 32;
+
+    private readonly List<Component> frameHooks = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<GameObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly Dictionary<Type, bool> hasFrameHook = new();
+    private double accumulator;
+    private bool building;
+    private int frameHookGarbage;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = new GameLog { Sink = options.LogSink };
+        StrictErrors = options.StrictErrors;
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Prefs = options.Prefs ?? PreferenceStore.InMemory();
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        Scenes = new SceneManager(this);
+        Routines = new RoutineRunner(this);
+        Calls = new DelayedCalls(this);
+        Physics = new Physics2D(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(options.AudioOutput ?? new RecordingAudioOutput());
+        Links = new LinkService(Log);
+        if (options.LinkOpener != null) Links.Opener = options.LinkOpener;
+        Ads = options.Ads ?? new LocalRewardedVideo(this);
+        Persistent = new Scene(this, -2, "kept across loads");
+        Current = this;
+    }
+
+    public GameLog Log { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public PreferenceStore Prefs { get; }
+    public ScreenInfo Screen { get; }
+    public SceneManager Scenes { get; }
+    public RoutineRunner Routines { get; }
+    public DelayedCalls Calls { get; }
+    public Physics2D Physics { get; }
+    public InputState Input { get; }
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; }
+    public LinkService Links { get; }
+    public IRewardedVideo Ads { get; set; }
+
+    /// <summary>Objects kept across scene loads.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Rethrow failures of hooks (tests); otherwise they are logged and the game goes on.</summary>
+    public bool StrictErrors { get; set; }
+
+    public int ErrorCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the application to close.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loaded scenes: the active one and the objects kept across loads.</summary>
+    public IEnumerable<Scene> LoadedScenes
+    {
+        get
+        {
+            if (Scenes.Active != null) yield return Scenes.Active;
+            yield return Persistent;
+        }
+    }
+
+    public IEnumerable<GameObject> AllObjects() => LoadedScenes.SelectMany(s => s.AllObjects());
+
+    // ---- frame loop ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Advances by one drawn frame of <paramref name="realSeconds"/>: runs as many fixed ticks as real time
+    /// times the time scale allows, or one zero-length frame while the time scale is 0. Returns the frames run.
+    /// </summary>
+    public int Advance(double realSeconds)
+    {
+        if (Time.Scale <= 0f)
+        {
+            RunFrame(0f);
+            return 1;
+        }
+        accumulator += realSeconds * Time.Scale;
+        var n = 0;
+        while (accumulator >= GameTime.TickLength - 1e-9)
+        {
+            accumulator -= GameTime.TickLength;
+            RunFrame((float)GameTime.TickLength);
+            if (++n >= MaxTicksPerAdvance) { accumulator = 0; break; }
+            if (Time.Scale <= 0f) { accumulator = 0; break; }
+        }
+        return n;
+    }
+
+    /// <summary>Runs exactly one frame of <paramref name="delta"/> game seconds.</summary>
+    public void RunFrame(float delta)
+    {
+        Current = this;
+        Time.Frame++;
+        Time.Delta = delta;
+        Time.Now += delta;
+        Input.BeginFrame();
+        RunStarts();
+        Ui.ProcessPointer();
+        Physics.Step();
+        RunFrameHooks();
+        Routines.RunFrame();
+        Calls.RunFrame();
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Components made by a start are started in the same pass.
+        for (var guard = 0; guard < 16 && startQueue.Count > 0; guard++)
+        {
+            var batch = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Started || !c.IsAlive || c.IsPendingDestroy || c.GameObject.IsPendingDestroy) continue;
+                if (!c.Enabled || !c.GameObject.ActiveInHierarchy) { startQueue.Add(c); continue; }
+                c.Started = true;
+                Guard(c, "start", c.OnStart);
+            }
+            if (startQueue.All(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsAlive)) break;
+        }
+        startQueue.RemoveAll(c => !c.IsAlive);
+    }
+
+    private void RunFrameHooks()
+    {
+        var count = frameHooks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = frameHooks[i];
+            if (!c.Started || !c.IsActive) continue;
+            Guard(c, "frame", c.OnFrame);
+        }
+        if (frameHookGarbage > 256)
+        {
+            frameHooks.RemoveAll(c => !c.IsAlive);
+            frameHookGarbage = 0;
+        }
+    }
+
+    internal void Guard(Component c, string hook, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e) when (!StrictErrors)
+        {
+            ErrorCount++;
+            Log.Error($"{hook} hook of {c.GetType().Name} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        ProcessRemovals();
+        Scenes.EndOfFrame();
+        ProcessRemovals();
+    }
+
+    private void ProcessRemovals()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            var comps = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+    }
+
+    // ---- objects ---------------------------------------------------------------------------------
+
+    internal void Adopt(GameObject o, Scene scene, GameObject? parent)
+    {
+        o.SetSceneRecursive(scene, this);
+        if (parent != null) o.SetParent(parent);
+        else scene.AddRoot(o);
+        if (!building) RunCreation(o);
+    }
+
+    /// <summary>Makes a copy of a template (or of any object) as a root of the active scene.</summary>
+    public GameObject Instantiate(GameObject template) => Instantiate(template, null);
+
+    public GameObject Instantiate(GameObject template, Vector3? position)
+    {
+        var scene = Scenes.Active ?? Persistent;
+        var map = new CopyMap();
+        var copy = CopyTree(template, map);
+        CopyComponents(template, map);
+        copy.SetSceneRecursive(scene, this);
+        scene.AddRoot(copy);
+        if (position is Vector3 p) copy.LocalPosition = p;
+        RunCreation(copy);
+        return copy;
+    }
+
+    /// <summary>Builds a stored template: an object hierarchy outside every scene, to be copied.</summary>
+    public static GameObject Template(string name) => new(name);
+
+    private static GameObject CopyTree(GameObject src, CopyMap map)
+    {
+        var o = new GameObject(src.Name)
+        {
+            Tag = src.Tag,
+            LocalPosition = src.LocalPosition,
+            LocalRotation = src.LocalRotation,
+            LocalScale = src.LocalScale,
+        };
+        if (!src.ActiveSelf) o.SetActive(false);
+        map.Add(src, o);
+        foreach (var child in src.Children)
+            CopyTree(child, map).SetParent(o);
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            nc.GameObject = o;
+            o.components.Add(nc);
+            map.Add(c, nc);
+        }
+        return o;
+    }
+
+    private static void CopyComponents(GameObject src, CopyMap map)
+    {
+        foreach (var o in src.SelfAndDescendants())
+            foreach (var c in o.components)
+            {
+                if (c.IsDestroyed) continue;
+                var nc = map.Remap(c);
+                nc.CopyFrom(c, map);
+                nc.Enabled = c.Enabled;
+            }
+    }
+
+    private void RunCreation(GameObject root)
+    {
+        foreach (var o in root.SelfAndDescendants().ToArray())
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            foreach (var c in o.components.ToArray())
+                if (!c.Created && !c.IsDestroyed) Create(c);
+        }
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        var type = c.GetType();
+        if (!hasFrameHook.TryGetValue(type, out var hook))
+            hasFrameHook[type] = hook = Operations.Overrides(type, nameof(Component.OnFrame));
+        if (hook) frameHooks.Add(c);
+        if (c is Collider col) Physics.Register(col);
+        if (c is Widget w) Ui.Register(w);
+        startQueue.Add(c);
+        Guard(c, "creation", c.OnCreate);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (building || c.GameObject.Engine == null) return;
+        if (c.GameObject.ActiveInHierarchy) Create(c);
+    }
+
+    internal void OnActiveChanged(GameObject o, bool nowActive)
+    {
+        if (building || o.IsDestroyed) return;
+        if (nowActive) RunCreation(o);
+    }
+
+    /// <summary>Removes an object and everything below it at the end of the current frame.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed || o.IsPendingDestroy) return;
+        if (o.IsTemplate) return; // stored templates are never removed by the game
+        foreach (var d in o.SelfAndDescendants()) d.IsPendingDestroy = true;
+        destroyQueue.Add(o);
+    }
+
+    /// <summary>Removes one component at the end of the current frame.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || c.IsPendingDestroy) return;
+        c.IsPendingDestroy = true;
+        componentDestroyQueue.Add(c);
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        o.DetachFromParentNow();
+        foreach (var d in o.SelfAndDescendants().ToArray())
+        {
+            d.IsDestroyed = true;
+            foreach (var c in d.components) MarkDestroyed(c);
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        MarkDestroyed(c);
+        c.GameObject.RemoveComponentNow(c);
+    }
+
+    private void MarkDestroyed(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.IsDestroyed = true;
+        Routines.StopAll(c);
+        if (c is AudioSource a) Audio.Stop(a);
+        frameHookGarbage++;
+    }
+
+    /// <summary>Moves a root object (and what it holds) out of its scene so that scene loads keep it.</summary>
+    public void KeepAcrossLoads(GameObject o)
+    {
+        while (o.Parent != null) o = o.Parent;
+        if (o.Scene == Persistent) return;
+        o.Scene?.RemoveRoot(o);
+        o.SetSceneRecursive(Persistent, this);
+        Persistent.AddRoot(o);
+    }
+
+    internal void SwitchScene(int index, string name, Action<Scene> build)
+    {
+        var old = Scenes.Active;
+        if (old != null)
+        {
+            foreach (var r in old.Roots.ToArray()) DestroyNow(r);
+            old.IsUnloaded = true;
+        }
+        Input.CancelPresses();
+        var scene = new Scene(this, index, name);
+        Scenes.Active = scene;
+        building = true;
+        try
+        {
+            build(scene);
+        }
+        finally
+        {
+            building = false;
+        }
+        foreach (var r in scene.Roots.ToArray()) RunCreation(r);
+    }
+
+    // ---- lookup ----------------------------------------------------------------------------------
+
+    /// <summary>The first active component of type T across the loaded scenes, in scene order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var s in LoadedScenes)
+            foreach (var root in s.Roots)
+            {
+                var found = FindIn<T>(root);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static T? FindIn<T>(GameObject o) where T : class
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return null;
+        foreach (var c in o.components)
+            if (c is T t && c.Enabled && !c.IsDestroyed) return t;
+        foreach (var child in o.Children)
+        {
+            var f = FindIn<T>(child);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>(bool includeHidden = false) where T : class =>
+        AllObjects().Where(o => includeHidden || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
+
+    public GameObject? Find(string name) => LoadedScenes.Select(s => s.Find(name)).FirstOrDefault(o => o != null);
+
+    /// <summary>The camera that draws the world: the first camera tagged "MainCamera", else the first camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var cam in FindAll<Camera>())
+            {
+                if (cam.Tag == "MainCamera") return cam;
+                first ??= cam;
+            }
+            return first;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in LoadedScenes.ToArray())
+        {
+            foreach (var r in s.Roots.ToArray()) DestroyNow(r);
+            s.IsUnloaded = true;
+        }
+        if (Current == this) Current = null;
+    }
+}
+
+public sealed class EngineOptions
+{
+    public ulong Seed { get; set; } = 1;
+    public PreferenceStore? Prefs { get; set; }
+    public IAudioOutput? AudioOutput { get; set; }
+    public ILinkOpener? LinkOpener { get; set; }
+    public IRewardedVideo? Ads { get; set; }
+    public Action<string>? LogSink { get; set; }
+    public bool StrictErrors { get; set; }
+    public int ScreenWidth { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = 960;
+}

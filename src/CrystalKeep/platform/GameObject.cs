@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace CrystalKeep.Platform;
+
+/// <summary>
+/// A scene object: shown or hidden, placed by position, rotation about the depth axis and scale,
+/// tagged, with ordered children and components. Templates are objects that belong to no scene.
+/// </summary>
+public sealed class GameObject
+{
+    private static int nextId;
+    private readonly List<GameObject> children = new();
+    internal readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private GameObject? parent;
+
+    public GameObject(string name = "Object")
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The engine the object lives in, or null for a stored template.</summary>
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>The scene that holds the object (null for templates; the persistent scene for kept objects).</summary>
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>True once the object has been removed (at the end of the frame of its removal).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Removal has been asked for; it takes effect at the end of the frame.</summary>
+    public bool IsPendingDestroy { get; internal set; }
+
+    /// <summary>Alive: not removed (an object whose removal is pending still counts until the frame ends).</summary>
+    public bool IsAlive => !IsDestroyed;
+
+    public bool IsTemplate => Engine == null;
+
+    // ---- transform -------------------------------------------------------------------------------
+
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Rotation about the depth axis, degrees, counter-clockwise.</summary>
+    public float LocalRotation { get; set; }
+
+    public Vector3 LocalScale { get; set; } = Vector3.One;
+
+    public GameObject? Parent => parent;
+    public IReadOnlyList<GameObject> Children => children;
+
+    /// <summary>World position; setting it keeps the object where it is in the world under its parent.</summary>
+    public Vector3 Position
+    {
+        get => parent == null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public float Rotation
+    {
+        get => parent == null ? LocalRotation : parent.Rotation + LocalRotation;
+        set => LocalRotation = parent == null ? value : value - parent.Rotation;
+    }
+
+    /// <summary>World scale (products of the local scales; rotation does not skew here).</summary>
+    public Vector3 LossyScale => parent == null ? LocalScale : parent.LossyScale * LocalScale;
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var s = LossyScale;
+        var r = Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        var x = local.X * s.X;
+        var y = local.Y * s.Y;
+        var p = Position;
+        return new Vector3(p.X + x * cos - y * sin, p.Y + x * sin + y * cos, p.Z + local.Z);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var p = Position;
+        var s = LossyScale;
+        var r = -Rotation * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(r);
+        var dx = world.X - p.X;
+        var dy = world.Y - p.Y;
+        var x = dx * cos - dy * sin;
+        var y = dx * sin + dy * cos;
+        return new Vector3(s.X == 0 ? 0 : x / s.X, s.Y == 0 ? 0 : y / s.Y, world.Z - p.Z);
+    }
+
+    // ---- hierarchy -------------------------------------------------------------------------------
+
+    /// <summary>Makes this object a child of <paramref name="newParent"/> (or a root), keeping its local placement.</summary>
+    public void SetParent(GameObject? newParent)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor");
+        var wasActive = ActiveInHierarchy;
+        if (parent != null) parent.children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            if (newParent.Scene != Scene) SetSceneRecursive(newParent.Scene, newParent.Engine);
+        }
+        else Scene?.AddRoot(this);
+        if (Engine != null && wasActive != ActiveInHierarchy) Engine.OnActiveChanged(this, ActiveInHierarchy);
+    }
+
+    public GameObject AddChild(GameObject child)
+    {
+        child.SetParent(this);
+        return child;
+    }
+
+    internal void SetSceneRecursive(Scene? scene, Engine? engine)
+    {
+        Scene = scene;
+        Engine = engine;
+        foreach (var c in children) c.SetSceneRecursive(scene, engine);
+    }
+
+    /// <summary>This object and all below it, depth first, in child order.</summary>
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children)
+            foreach (var d in c.SelfAndDescendants())
+                yield return d;
+    }
+
+    /// <summary>Finds a descendant (or self) by name, depth first.</summary>
+    public GameObject? Find(string name) => SelfAndDescendants().FirstOrDefault(o => o.Name == name);
+
+    /// <summary>Finds a descendant by a slash-separated path of names below this object, e.g. "Panel/Ok".</summary>
+    public GameObject? FindPath(string path)
+    {
+        var cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            cur = cur.children.FirstOrDefault(c => c.Name == part);
+            if (cur == null) return null;
+        }
+        return cur;
+    }
+
+    // ---- active state ----------------------------------------------------------------------------
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Shown: this object and every ancestor are active. Hidden objects run no hooks and report no overlaps.</summary>
+    public bool ActiveInHierarchy => activeSelf && (parent == null || parent.ActiveInHierarchy) && !IsDestroyed;
+
+    /// <summary>Shows (true) or hides (false) the object.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        var was = ActiveInHierarchy;
+        activeSelf = value;
+        var now = ActiveInHierarchy;
+        if (Engine != null && was != now) Engine.OnActiveChanged(this, now);
+    }
+
+    // ---- components ------------------------------------------------------------------------------
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public T Add<T>(Action<T> configure) where T : Component, new()
+    {
+        var c = new T();
+        configure(c);
+        AddComponent(c);
+        return c;
+    }
+
+    public Component AddComponent(Component c)
+    {
+        if (c.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
+        c.GameObject = this;
+        components.Add(c);
+        Engine?.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>The first live component of type T on this object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class =>
+        components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    /// <summary>First component of type T on this object or below it (hidden ones included when asked).</summary>
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class
+    {
+        foreach (var o in SelfAndDescendants())
+        {
+            if (!includeHidden && !o.ActiveInHierarchy) continue;
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal void RemoveComponentNow(Component c) => components.Remove(c);
+
+    internal void DetachFromParentNow()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        parent = null;
+    }
+
+    public override string ToString() => $"{Name}#{Id}";
+}

@@ -1,0 +1,62 @@
+namespace CrystalKeep.Platform;
+
+/// <summary>
+/// The desktop's stand-in for a rewarded-video service: ready unless told otherwise, and showing a short card
+/// over the game that closes by itself or with its skip button.
+/// </summary>
+public sealed class LocalRewardedVideo : IRewardedVideo
+{
+    private readonly Engine engine;
+
+    public LocalRewardedVideo(Engine engine) => this.engine = engine;
+
+    public bool Ready { get; set; } = true;
+
+    /// <summary>Placements shown so far.</summary>
+    public List<string> Shown { get; } = new();
+
+    /// <summary>Frames the card stays up (it counts frames, so a paused battle does not hold it).</summary>
+    public int CardFrames { get; set; } = 150;
+
+    /// <summary>Whether shows put a card on screen (headless tests may switch it off).</summary>
+    public bool ShowCard { get; set; } = true;
+
+    public bool IsReady(string placement) => Ready;
+
+    public void Show(string placement)
+    {
+        Shown.Add(placement);
+        if (!ShowCard) return;
+        var root = new GameObject("RewardedVideoCard");
+        engine.Adopt(root, engine.Persistent, null);
+        var canvas = root.Add<Canvas>(c => c.Order = 1000);
+        var shade = engine.Persistent.Create("Shade", root);
+        shade.Add<Image>(i => { i.SetRect(0, 0, Widget.DesignWidth, Widget.DesignHeight); i.Color = Rgba.Hex("#10131C").WithAlpha(0.85f); });
+        var card = engine.Persistent.Create("Card", root);
+        card.Add<Image>(i => { i.SetRect(560, 280, 800, 400); i.Color = Rgba.Hex("#1E2433"); });
+        var title = engine.Persistent.Create("Title", card);
+        title.Add<Label>(l => { l.SetRect(0, 60, 800, 60); l.Text = "Thanks for watching!"; l.FontSize = 36; l.Bold = true; });
+        var body = engine.Persistent.Create("Body", card);
+        body.Add<Label>(l => { l.SetRect(0, 150, 800, 40); l.Text = "Your reward is on its way."; l.FontSize = 22; });
+        var skip = engine.Persistent.Create("Skip", card);
+        skip.Add<Image>(i => { i.SetRect(300, 280, 200, 70); i.Color = Rgba.Hex("#3A4A6B"); });
+        var closer = root.Add<RewardCardCloser>(c => c.Frames = CardFrames);
+        skip.Add<Button>(b => { b.SetRect(0, 0, 200, 70); b.Bind(closer, nameof(RewardCardCloser.Close)); });
+        var skipText = engine.Persistent.Create("SkipText", skip);
+        skipText.Add<Label>(l => { l.SetRect(0, 0, 200, 70); l.Text = "Skip"; l.FontSize = 28; l.Bold = true; });
+        _ = canvas;
+    }
+}
+
+/// <summary>Closes the stand-in's card after a number of frames or when skipped.</summary>
+public sealed class RewardCardCloser : Component
+{
+    public int Frames = 150;
+
+    protected internal override void OnFrame()
+    {
+        if (--Frames <= 0) Close();
+    }
+
+    public void Close() => Destroy(GameObject);
+}

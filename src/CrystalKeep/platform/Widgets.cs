@@ -1,0 +1,386 @@
+using System.Numerics;
+
+namespace CrystalKeep.Platform;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// An interface element laid out on the 1920 x 960 design canvas: its rectangle is relative to the nearest
+/// parent widget (or the canvas), and the canvas is scaled into the main camera's drawing rectangle.
+/// </summary>
+public class Widget : Component
+{
+    public const float DesignWidth = 1920f;
+    public const float DesignHeight = 960f;
+
+    /// <summary>Left, top, width and height in design pixels, relative to the parent widget.</summary>
+    public float X, Y, Width = 100, Height = 100;
+
+    /// <summary>Whether the pointer counts as over this widget (and presses stop here).</summary>
+    public bool BlocksPointer;
+
+    public float Alpha = 1f;
+
+    [NotCopied] public Vector2 AnimOffset;
+    [NotCopied] public Vector2 AnimScale = Vector2.One;
+    [NotCopied] public Rgba AnimTint = Rgba.White;
+
+    public Widget SetRect(float x, float y, float w, float h)
+    {
+        X = x; Y = y; Width = w; Height = h;
+        return this;
+    }
+
+    /// <summary>The parent widget, if any.</summary>
+    public Widget? ParentWidget
+    {
+        get
+        {
+            for (var p = GameObject.Parent; p != null; p = p.Parent)
+            {
+                var w = p.GetComponent<Widget>();
+                if (w != null) return w;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The rectangle on the design canvas, with parents' positions and animation offsets applied.</summary>
+    public (float X, float Y, float W, float H) DesignRect
+    {
+        get
+        {
+            var parent = ParentWidget;
+            float px = 0, py = 0;
+            if (parent != null)
+            {
+                var pr = parent.DesignRect;
+                px = pr.X;
+                py = pr.Y;
+            }
+            var w = Width * AnimScale.X;
+            var h = Height * AnimScale.Y;
+            var x = px + X + AnimOffset.X + (Width - w) / 2;
+            var y = py + Y + AnimOffset.Y + (Height - h) / 2;
+            return (x, y, w, h);
+        }
+    }
+
+    /// <summary>Alpha with every parent's alpha multiplied in.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            var a = Alpha * AnimTint.A / 255f;
+            for (var p = ParentWidget; p != null; p = p.ParentWidget) a *= p.Alpha * p.AnimTint.A / 255f;
+            return a;
+        }
+    }
+
+    public bool ContainsDesignPoint(Vector2 p)
+    {
+        var r = DesignRect;
+        return p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
+    }
+
+    protected internal override void CopyFrom(Component source, CopyMap map)
+    {
+        base.CopyFrom(source, map);
+        AnimOffset = default;
+        AnimScale = Vector2.One;
+        AnimTint = Rgba.White;
+    }
+}
+
+/// <summary>A text label.</summary>
+public sealed class Label : Widget
+{
+    public string Text = "";
+    public float FontSize = 22;
+    public bool Bold;
+    public Rgba Color = Rgba.White;
+    public TextAlign Align = TextAlign.Center;
+
+    /// <summary>A dark outline for numbers over the world.</summary>
+    public bool Outline;
+
+    /// <summary>An icon drawn left of the text (currency marks).</summary>
+    public Sprite? Icon;
+}
+
+/// <summary>An image; also the look of a button.</summary>
+public sealed class Image : Widget
+{
+    public Sprite? Sprite;
+    public Rgba Color = Rgba.White;
+    public bool PreserveAspect;
+
+    public Image() => BlocksPointer = true;
+}
+
+/// <summary>An operation of a component that a button calls, with an optional argument.</summary>
+public sealed class Binding
+{
+    public Binding(Component target, string operation, object? argument = null)
+    {
+        Target = target;
+        Operation = operation;
+        Argument = argument;
+    }
+
+    public Component Target { get; internal set; }
+    public string Operation { get; }
+    public object? Argument { get; }
+    public override string ToString() => $"{Target.GetType().Name}.{Operation}({Argument})";
+}
+
+public enum ButtonLook { Primary, Neutral, Danger, Plain }
+
+/// <summary>A button: pressing it calls its bound operations in order. Its image is the <see cref="Image"/> on the same object.</summary>
+public sealed class Button : Widget
+{
+    public List<Binding> OnClick = new();
+    public bool Interactable = true;
+    public ButtonLook Look = ButtonLook.Neutral;
+
+    [NotCopied] public bool IsHovered;
+    [NotCopied] public bool IsHeldDown;
+
+    public Button() => BlocksPointer = true;
+
+    /// <summary>The button's image (its sprite shows the state of toggles).</summary>
+    public Image? Image => GameObject.GetComponent<Image>();
+
+    public Button Bind(Component target, string operation, object? argument = null)
+    {
+        OnClick.Add(new Binding(target, operation, argument));
+        return this;
+    }
+
+    /// <summary>Presses the button: calls every bound operation. A name that matches no operation is a set-up error, reported once.</summary>
+    public void Press()
+    {
+        if (!Interactable) return;
+        foreach (var b in OnClick.ToArray())
+        {
+            var m = Operations.FindFor(b.Target.GetType(), b.Operation, b.Argument);
+            if (m == null)
+            {
+                Game.Log.SetupError($"button '{GameObject.Name}' is bound to {b.Target.GetType().Name}.{b.Operation}, which does not exist");
+                continue;
+            }
+            if (!b.Target.IsAlive) continue;
+            try
+            {
+                m.Invoke(b.Target, m.GetParameters().Length == 0 ? null : new[] { Operations.ConvertArgument(m, b.Argument) });
+            }
+            catch (System.Reflection.TargetInvocationException e) when (!Game.StrictErrors)
+            {
+                Game.Log.Error($"button '{GameObject.Name}' operation {b} failed: {e.InnerException}");
+            }
+            catch (System.Reflection.TargetInvocationException e)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException!).Throw();
+            }
+        }
+    }
+
+    protected internal override void CopyFrom(Component source, CopyMap map)
+    {
+        base.CopyFrom(source, map);
+        OnClick = ((Button)source).OnClick.Select(b => new Binding(map.Remap(b.Target), b.Operation, b.Argument)).ToList();
+    }
+}
+
+/// <summary>A bar showing a value from <see cref="Min"/> to <see cref="Max"/> (the loading bar).</summary>
+public sealed class Slider : Widget
+{
+    public float Min;
+    public float Max = 1f;
+    private float value;
+    public Rgba FillColor = Rgba.Hex("#3FA34D");
+    public Rgba BackColor = Rgba.Hex("#10131C");
+
+    public float Value
+    {
+        get => value;
+        set => this.value = Math.Clamp(value, Min, Max);
+    }
+
+    public float Fraction => Max <= Min ? 0 : (value - Min) / (Max - Min);
+}
+
+/// <summary>
+/// A horizontal scroll bar with a value from 0 to 1. Dragging across its drag area moves the value; the content
+/// object, when set, slides so that value 0 shows its left end and 1 its right end.
+/// </summary>
+public sealed class ScrollBar : Widget
+{
+    private float value;
+
+    public float Value
+    {
+        get => value;
+        set => this.value = Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The widget whose rectangle catches drags (the visible row); the bar itself when null.</summary>
+    public Widget? DragArea;
+
+    /// <summary>The row that the value slides.</summary>
+    public Widget? Content;
+
+    /// <summary>How far the content slides from value 0 to 1, in design pixels.</summary>
+    public float ContentTravel;
+
+    /// <summary>Design pixels of drag for the whole range.</summary>
+    public float DragSpan = 800;
+
+    [NotCopied] internal bool dragging;
+    [NotCopied] internal float dragStartValue;
+    [NotCopied] internal Vector2 dragStart;
+
+    protected internal override void OnFrame()
+    {
+        var ui = Game.Ui;
+        var input = Game.Input;
+        var p = ui.ToDesign(input.PointerPosition);
+        if (input.PointerPressed && (DragArea ?? this).ContainsDesignPoint(ui.ToDesign(input.PressPosition)))
+        {
+            dragging = true;
+            dragStart = p;
+            dragStartValue = Value;
+        }
+        if (dragging && input.PointerHeld && DragSpan > 0)
+            Value = dragStartValue - (p.X - dragStart.X) / DragSpan;
+        if (!input.PointerHeld) dragging = false;
+        if (Content != null) Content.AnimOffset = new Vector2(-Value * ContentTravel, Content.AnimOffset.Y);
+    }
+}
+
+/// <summary>The root of an interface: its widgets are drawn over the world in child order.</summary>
+public sealed class Canvas : Widget
+{
+    /// <summary>Canvases with a higher order draw over those with a lower one.</summary>
+    public int Order;
+
+    public Canvas()
+    {
+        Width = DesignWidth;
+        Height = DesignHeight;
+    }
+}
+
+/// <summary>Widget hit testing, button presses and the "pointer is over a widget" answer.</summary>
+public sealed class UiSystem
+{
+    private readonly Engine engine;
+    private readonly List<Widget> widgets = new();
+    private Button? pressed;
+
+    internal UiSystem(Engine engine) => this.engine = engine;
+
+    internal void Register(Widget w) => widgets.Add(w);
+
+    /// <summary>The design-canvas rectangle on screen: the main camera's drawing rectangle, or the whole screen.</summary>
+    public (float X, float Y, float Scale) CanvasPlacement
+    {
+        get
+        {
+            var cam = engine.MainCamera;
+            float x = 0, y = 0, w = engine.Screen.Width, h = engine.Screen.Height;
+            if (cam != null) (x, y, w, h) = cam.PixelRect;
+            var scale = MathF.Min(w / Widget.DesignWidth, h / Widget.DesignHeight);
+            return (x + (w - Widget.DesignWidth * scale) / 2, y + (h - Widget.DesignHeight * scale) / 2, scale);
+        }
+    }
+
+    public Vector2 ToDesign(Vector2 screen)
+    {
+        var (x, y, s) = CanvasPlacement;
+        return s <= 0 ? Vector2.Zero : new Vector2((screen.X - x) / s, (screen.Y - y) / s);
+    }
+
+    public Vector2 ToScreen(Vector2 design)
+    {
+        var (x, y, s) = CanvasPlacement;
+        return new Vector2(x + design.X * s, y + design.Y * s);
+    }
+
+    /// <summary>Shown canvases in drawing order, lowest first.</summary>
+    public IEnumerable<Canvas> Canvases =>
+        engine.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<Canvas>()).Where(c => c.Enabled)
+            .OrderBy(c => c.Order);
+
+    /// <summary>Shown widgets of a canvas in drawing order (parents before children).</summary>
+    public static IEnumerable<Widget> DrawOrder(Canvas canvas)
+    {
+        foreach (var o in canvas.GameObject.SelfAndDescendantsShown())
+            foreach (var w in o.GetComponents<Widget>())
+                if (w.Enabled) yield return w;
+    }
+
+    /// <summary>The topmost widget under a screen point that catches the pointer, or null.</summary>
+    public Widget? HitTest(Vector2 screen)
+    {
+        var p = ToDesign(screen);
+        Widget? hit = null;
+        foreach (var canvas in Canvases)
+            foreach (var w in DrawOrder(canvas))
+                if (w.BlocksPointer && w.EffectiveAlpha > 0.01f && w.ContainsDesignPoint(p)) hit = w;
+        return hit;
+    }
+
+    public Button? ButtonAt(Vector2 screen)
+    {
+        var w = HitTest(screen);
+        if (w == null) return null;
+        // A press on a button's image or label counts for the button.
+        for (var o = w.GameObject; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Button>();
+            if (b != null) return b.Enabled ? b : null;
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    internal void ProcessPointer()
+    {
+        widgets.RemoveAll(w => w.IsDestroyed);
+        var input = engine.Input;
+        var hit = widgets.Count == 0 ? null : HitTest(input.PointerPosition);
+        input.PointerOverWidget = hit != null;
+        var hover = hit == null ? null : ButtonAt(input.PointerPosition);
+        foreach (var w in widgets)
+            if (w is Button b) b.IsHovered = b == hover;
+        if (input.PointerPressed)
+        {
+            pressed = widgets.Count == 0 ? null : ButtonAt(input.PressPosition);
+            input.PointerOverWidget = widgets.Count != 0 && HitTest(input.PressPosition) != null;
+            if (pressed != null) pressed.IsHeldDown = true;
+        }
+        if (input.PointerReleased)
+        {
+            var target = pressed;
+            pressed = null;
+            if (target != null)
+            {
+                target.IsHeldDown = false;
+                if (target.IsActive && ButtonAt(input.ReleasePosition) == target) target.Press();
+            }
+        }
+    }
+}
+
+internal static class GameObjectUiExtensions
+{
+    public static IEnumerable<GameObject> SelfAndDescendantsShown(this GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) yield break;
+        yield return o;
+        foreach (var c in o.Children)
+            foreach (var d in c.SelfAndDescendantsShown())
+                yield return d;
+    }
+}

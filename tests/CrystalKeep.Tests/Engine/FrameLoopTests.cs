@@ -1,0 +1,126 @@
+using System.Collections;
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Tests.Engine;
+
+public class FrameLoopTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log = new();
+        public string Id = "";
+        protected internal override void OnCreate() => Log.Add($"{Id}:create");
+        protected internal override void OnStart() => Log.Add($"{Id}:start@{Game.Time.Frame}");
+        protected internal override void OnFrame() => Log.Add($"{Id}:frame@{Game.Time.Frame}");
+    }
+
+    private sealed class Waiter : Component
+    {
+        public List<double> Marks = new();
+        public float Seconds = 1f;
+        protected internal override void OnStart() => StartRoutine(Run());
+        private IEnumerator Run()
+        {
+            Marks.Add(Game.Time.Now);
+            yield return new WaitSeconds(Seconds);
+            Marks.Add(Game.Time.Now);
+            yield return null;
+            Marks.Add(Game.Time.Now);
+        }
+        public int Calls;
+        public void Tick() => Calls++;
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_and_hidden_objects_wait_until_shown()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        GameObject hidden = null!;
+        host.BuildScene(s =>
+        {
+            s.Create("A").Add<Recorder>(r => { r.Log = log; r.Id = "a"; });
+            hidden = s.Create("B");
+            hidden.Add<Recorder>(r => { r.Log = log; r.Id = "b"; });
+            hidden.SetActive(false);
+        });
+        host.Frame();
+        host.Frame();
+        Assert.Equal(new[] { "a:create", "a:start@2", "a:frame@2", "a:frame@3" }, log);
+        log.Clear();
+        hidden.SetActive(true);
+        host.Frame();
+        Assert.Equal(new[] { "b:create", "b:start@4", "a:frame@4", "b:frame@4" }, log);
+    }
+
+    [Fact]
+    public void Removal_takes_effect_at_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var s = host.BuildScene(_ => { });
+        var o = s.Create("Doomed");
+        var c = o.AddComponent<Waiter>();
+        host.Engine.Destroy(o);
+        Assert.True(o.IsAlive);
+        host.Frame();
+        Assert.False(o.IsAlive);
+        Assert.False(c.IsAlive);
+        Assert.Null(host.TryFind("Doomed"));
+    }
+
+    [Theory]
+    [InlineData(1f, 61)]
+    [InlineData(7f, 9)]
+    public void Waits_run_on_game_time_under_the_time_scale(float scale, int framesForOneSecond)
+    {
+        using var host = new HeadlessHost();
+        Waiter w = null!;
+        host.BuildScene(s => w = s.Create("W").AddComponent<Waiter>());
+        host.Engine.Time.Scale = scale;
+        host.Frames(framesForOneSecond - 1);
+        Assert.Single(w.Marks);
+        host.Frame();
+        Assert.InRange(w.Marks.Count, 2, 3);
+        Assert.Equal(1.0, w.Marks[1] - w.Marks[0], 6);
+    }
+
+    [Fact]
+    public void Paused_frames_have_zero_length_and_hold_waits()
+    {
+        using var host = new HeadlessHost();
+        Waiter w = null!;
+        host.BuildScene(s => w = s.Create("W").AddComponent<Waiter>());
+        host.Frame();
+        host.Engine.Time.Scale = 0;
+        var before = host.Engine.Time.Frame;
+        host.Frames(500);
+        Assert.Equal(before + 500, host.Engine.Time.Frame);
+        Assert.Single(w.Marks);
+        host.Engine.Time.Scale = 1;
+        host.Step(1.0);
+        Assert.Equal(2, w.Marks.Count);
+    }
+
+    [Fact]
+    public void Fast_forward_runs_seven_ticks_per_drawn_frame()
+    {
+        using var host = new HeadlessHost();
+        host.BuildScene(_ => { });
+        host.Engine.Time.Scale = 7;
+        for (var i = 0; i < 100; i++) Assert.Equal(7, host.Frame());
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_once_repeating_and_unknown()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { StrictErrors = true });
+        Waiter w = null!;
+        host.BuildScene(s => w = s.Create("W").AddComponent<Waiter>());
+        w.CallRepeating(nameof(Waiter.Tick), 0, 0.5f);
+        w.CallLater("NoSuchOperation", 0);
+        w.CallLater("NoSuchOperation", 0);
+        host.Step(1.0);
+        Assert.Equal(3, w.Calls); // at 0, 0.5 and 1.0
+        Assert.Single(host.Log.Lines, l => l.Contains("NoSuchOperation"));
+    }
+}
