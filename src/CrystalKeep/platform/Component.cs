@@ -39,8 +39,8 @@ public abstract class Component
     /// <summary>Active: alive, switched on and its object shown.</summary>
     public bool IsActive => IsAlive && enabled && GameObject.ActiveInHierarchy;
 
-    internal bool Created { get; set; }
-    internal bool Started { get; set; }
+    internal bool HookCreated { get; set; }
+    internal bool HookStarted { get; set; }
 
     // Shorthands for the owning object.
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }

@@ -139,9 +139,9 @@ public sealed class Engine : IDisposable
             startQueue.Clear();
             foreach (var c in batch)
             {
-                if (c.Started || !c.IsAlive || c.IsPendingDestroy || c.GameObject.IsPendingDestroy) continue;
+                if (c.HookStarted || !c.IsAlive || c.IsPendingDestroy || c.GameObject.IsPendingDestroy) continue;
                 if (!c.Enabled || !c.GameObject.ActiveInHierarchy) { startQueue.Add(c); continue; }
-                c.Started = true;
+                c.HookStarted = true;
                 Guard(c, "start", c.OnStart);
             }
             if (startQueue.All(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsAlive)) break;
@@ -155,7 +155,7 @@ public sealed class Engine : IDisposable
         for (var i = 0; i < count; i++)
         {
             var c = frameHooks[i];
-            if (!c.Started || !c.IsActive) continue;
+            if (!c.HookStarted || !c.IsActive) continue;
             Guard(c, "frame", c.OnFrame);
         }
         if (frameHookGarbage > 256)
@@ -269,13 +269,13 @@ public sealed class Engine : IDisposable
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
             foreach (var c in o.components.ToArray())
-                if (!c.Created && !c.IsDestroyed) Create(c);
+                if (!c.HookCreated && !c.IsDestroyed) Create(c);
         }
     }
 
     private void Create(Component c)
     {
-        c.Created = true;
+        c.HookCreated = true;
         var type = c.GetType();
         if (!hasFrameHook.TryGetValue(type, out var hook))
             hasFrameHook[type] = hook = Operations.Overrides(type, nameof(Component.OnFrame));

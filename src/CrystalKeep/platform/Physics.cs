@@ -375,7 +375,7 @@ public sealed class Physics2D
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.IsDestroyed || !c.Enabled || c is Collider || !c.Created) continue;
+            if (c.IsDestroyed || !c.Enabled || c is Collider || !c.HookCreated) continue;
             switch (kind)
             {
                 case 0: engine.Guard(c, "meet", () => c.OnMeet(other)); break;

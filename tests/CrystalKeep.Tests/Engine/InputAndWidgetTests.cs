@@ -1,0 +1,106 @@
+using System.Numerics;
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Tests.Engine;
+
+public class InputAndWidgetTests
+{
+    private sealed class PressCounter : Component
+    {
+        public int Presses;
+        public int Clicks;
+        public int LastArg;
+        public bool OverWidgetAtPress;
+        protected internal override void OnFrame()
+        {
+            if (Game.Input.PointerPressed) { Presses++; OverWidgetAtPress = Game.Input.PointerOverWidget; }
+        }
+        public void Clicked() => Clicks++;
+        public void WithArg(int n) => LastArg = n;
+    }
+
+    private static (HeadlessHost host, PressCounter counter) Build()
+    {
+        var host = new HeadlessHost();
+        PressCounter counter = null!;
+        host.BuildScene(s =>
+        {
+            s.Create("Camera").Add<Camera>(c => c.OrthographicSize = 5).Tag = "MainCamera";
+            counter = s.Create("Counter").AddComponent<PressCounter>();
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = s.Create("Button", canvas);
+            b.Add<Image>(i => i.SetRect(0, 0, 200, 100));
+            b.Add<Button>(x => x.SetRect(0, 0, 200, 100)).Bind(counter, nameof(PressCounter.Clicked)).Bind(counter, nameof(PressCounter.WithArg), 7);
+        });
+        return (host, counter);
+    }
+
+    [Fact]
+    public void A_press_between_ticks_is_seen_by_one_frame_only_even_at_fast_forward()
+    {
+        var (host, counter) = Build();
+        using var _ = host;
+        host.Engine.Time.Scale = 7;
+        host.PressAt(new Vector2(3, 3));
+        host.Frame();
+        host.Frame();
+        Assert.Equal(1, counter.Presses);
+        Assert.False(counter.OverWidgetAtPress);
+    }
+
+    [Fact]
+    public void Paused_frames_still_take_presses_and_buttons()
+    {
+        var (host, counter) = Build();
+        using var _ = host;
+        host.Engine.Time.Scale = 0;
+        host.ClickDesign(new Vector2(100, 50));
+        Assert.Equal(1, counter.Presses);
+        Assert.True(counter.OverWidgetAtPress);
+        Assert.Equal(1, counter.Clicks);
+        Assert.Equal(7, counter.LastArg);
+    }
+
+    [Fact]
+    public void Button_fires_only_when_released_over_itself()
+    {
+        var (host, counter) = Build();
+        using var _ = host;
+        var ui = host.Engine.Ui;
+        host.Engine.Input.PressPointer(ui.ToScreen(new Vector2(100, 50)));
+        host.Frame();
+        host.Engine.Input.ReleasePointer(ui.ToScreen(new Vector2(900, 500)));
+        host.Frame();
+        Assert.Equal(0, counter.Clicks);
+    }
+
+    [Fact]
+    public void A_binding_to_a_missing_operation_is_reported_once_and_the_rest_run()
+    {
+        var (host, counter) = Build();
+        using var _ = host;
+        host.Get<Button>("Button").Bind(counter, "NoSuchThing");
+        host.PressButton("Button");
+        host.PressButton("Button");
+        Assert.Equal(2, counter.Clicks);
+        Assert.Single(host.Log.Lines, l => l.Contains("NoSuchThing"));
+    }
+
+    [Fact]
+    public void Camera_maps_screen_to_world_inside_its_drawing_rectangle()
+    {
+        var (host, _) = Build();
+        using var __ = host;
+        var cam = host.Engine.MainCamera!;
+        host.Engine.Screen.Width = 1920;
+        host.Engine.Screen.Height = 1080;
+        cam.Rect = new NormalRect(0, 1f / 18, 1, 8f / 9);
+        Assert.Equal(2f, cam.Aspect, 3);
+        var centre = cam.ScreenToWorld(new Vector2(960, 540));
+        Assert.Equal(Vector2.Zero, new Vector2(centre.X, centre.Y));
+        var topLeft = cam.ScreenToWorld(new Vector2(0, 60));
+        Assert.Equal(-10f, topLeft.X, 3);
+        Assert.Equal(5f, topLeft.Y, 3);
+    }
+}

@@ -1,0 +1,108 @@
+using CrystalKeep.Platform;
+using CrystalKeep.Progress;
+
+namespace CrystalKeep.Tests.Progress;
+
+public class GameManagerTests
+{
+    private static readonly string[] Keys =
+    {
+        "FreezeTower", "FlameTower", "ShockTower", "RedTower", "ArcherTown", "CrossbowTower", "LongbowTower", "moneyTower",
+        "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock", "MoneyTowerLock",
+        "Crystals", "RegionCompleted", "LevelCompleted", "Despawn", "GuildMaster", "EndGameMessage",
+        "ArcadeLvl1", "ArcadeLvl2", "ArcadeLvl3", "ArcadeLvl4", "ArcadeLvl5", "ArcadeLvl6", "ArcadeLvl7", "ArcadeLvl8",
+        "ArcadeLvl9", "ArcadeLvl10", "PlusEnergy", "Twitter",
+    };
+
+    private static HeadlessHost Host(PreferenceStore prefs) => new(new HeadlessOptions
+    {
+        Prefs = prefs,
+        RegisterScenes = m =>
+        {
+            m.Register(0, "menu", s => s.Create("Progress").AddComponent<GameManager>());
+            m.Register(1, "level", s => s.Create("Level"));
+        },
+    });
+
+    [Fact]
+    public void Fields_are_the_33_keys_in_declared_order()
+    {
+        var fields = typeof(GameManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => f.FieldType == typeof(int)).Select(f => f.Name);
+        Assert.Equal(Keys, fields);
+    }
+
+    [Fact]
+    public void A_fresh_store_reads_zero_except_plus_energy()
+    {
+        using var host = Host(PreferenceStore.InMemory());
+        host.LoadScene(0);
+        var gm = GameManager.instance!;
+        foreach (var key in Keys)
+        {
+            var value = (int)typeof(GameManager).GetField(key)!.GetValue(gm)!;
+            Assert.Equal(key == "PlusEnergy" ? 1 : 0, value);
+        }
+    }
+
+    [Fact]
+    public void Save_writes_every_key_unchanged_and_leaves_muted_to_its_owner()
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("FreezeLock", 5);
+        prefs.SetInt("Muted", 1);
+        using var host = Host(prefs);
+        host.LoadScene(0);
+        var gm = GameManager.instance!;
+        Assert.Equal(5, gm.FreezeLock);
+        gm.Crystals = 40;
+        gm.saveGameData();
+        var first = prefs.Snapshot();
+        gm.saveGameData();
+        Assert.Equal(first, prefs.Snapshot());
+        Assert.Equal(Keys.OrderBy(k => k, StringComparer.Ordinal).Append("Muted").OrderBy(k => k, StringComparer.Ordinal), first.Keys);
+        Assert.Equal(5, first["FreezeLock"]);
+        Assert.Equal(40, first["Crystals"]);
+        Assert.Equal(1, first["Muted"]);
+        Assert.Equal(2, prefs.FlushCount);
+    }
+
+    [Fact]
+    public void Reloading_the_menu_keeps_the_first_store_and_its_unsaved_changes()
+    {
+        using var host = Host(PreferenceStore.InMemory());
+        host.LoadScene(0);
+        var first = GameManager.instance!;
+        first.Crystals = 77; // not saved
+        host.LoadScene(1);
+        host.LoadScene(0);
+        Assert.Same(first, GameManager.instance);
+        Assert.Equal(77, GameManager.instance!.Crystals);
+        Assert.Single(host.Engine.FindAll<GameManager>());
+    }
+
+    [Fact]
+    public void The_record_survives_a_restart_through_the_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-progress-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.txt");
+            using (var host = Host(new PreferenceStore(path)))
+            {
+                host.LoadScene(0);
+                GameManager.instance!.LevelCompleted = 9;
+                GameManager.instance.saveGameData();
+            }
+            using (var host = Host(new PreferenceStore(path)))
+            {
+                host.LoadScene(0);
+                Assert.Equal(9, GameManager.instance!.LevelCompleted);
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}
