@@ -61,7 +61,11 @@ public sealed class Tower : Component
     public void attack()
     {
         IsAttacking = false;
-        if (Projectile == null) return;
+        if (Projectile == null)
+        {
+            Game.Log.SetupError($"tower '{GameObject.Name}' has no projectile to fire");
+            return;
+        }
         var copy = Instantiate(Projectile.GameObject);
         copy.Position = spawnPoint != null ? spawnPoint.Position : TowerPosition;
         var hasTarget = targetEnemy != null && targetEnemy.IsAlive;

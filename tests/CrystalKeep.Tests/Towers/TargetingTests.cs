@@ -179,6 +179,29 @@ public class TargetingTests
     }
 
     [Fact]
+    public void While_paused_reloads_shots_and_their_timers_stand_still()
+    {
+        var (level, tower) = LevelWithArcher(new(Reload: 0.5f, Speed: 1f));
+        using var _ = level;
+        level.Enemy(TowerAt + new Vector2(3, 0), health: 1000);
+        level.Host.Frames(2);
+        var shot = Assert.Single(level.Projectiles);
+        level.Host.Frames(5);
+        var (counter, at) = (tower.AttackCounter, shot.Position);
+
+        level.Host.Engine.Time.Scale = 0;
+        level.Host.Frames(200);
+        Assert.Equal(counter, tower.AttackCounter);
+        Assert.Equal(at, shot.Position);
+        Assert.True(shot.IsAlive);
+        Assert.Single(level.Projectiles);
+
+        level.Host.Engine.Time.Scale = 1;
+        level.Host.Step(1.1);
+        Assert.False(shot.IsAlive);
+    }
+
+    [Fact]
     public void At_seven_times_speed_a_fast_shot_still_meets_an_enemy_running_into_it()
     {
         // Shot and runner close in by under 0.6 units a tick, less than the 0.8 over which they overlap, but by
