@@ -26,6 +26,9 @@ public sealed class BattleOptions
     /// <summary>Adjusts the controller after the fixture's defaults (3 waves of 3, one per second, 200 energy).</summary>
     public Action<GameplayController>? Controller;
 
+    /// <summary>When set, every enemy copy notes its kind and the game time it was made.</summary>
+    public SpawnLog? Spawns;
+
     /// <summary>Adjusts each enemy template (with its kind index).</summary>
     public Action<EnemyController, int>? Enemy;
 }
@@ -164,7 +167,7 @@ public static class BattleFixture
         gc.RedButton = s.Create("RedButton", canvas);
         gc.MoneyButton = s.Create("MoneyButton", canvas);
 
-        gc.enemies = Enumerable.Range(0, options.EnemyKinds).Select(k => (GameObject?)EnemyTemplate(k, options.Enemy)).ToArray();
+        gc.enemies = Enumerable.Range(0, options.EnemyKinds).Select(k => (GameObject?)EnemyTemplate(k, options.Enemy, options.Spawns)).ToArray();
         gc.totalWaves = 2;
         gc.TotalEnemies = 3;
         gc.TotalAllowedEnemies = 100;
@@ -187,7 +190,7 @@ public static class BattleFixture
     }
 
     /// <summary>An enemy template: a trigger circle, an animator with "Walk", "Hurt" and the "Died" trigger, and its controller.</summary>
-    public static GameObject EnemyTemplate(int kind, Action<EnemyController, int>? configure = null)
+    public static GameObject EnemyTemplate(int kind, Action<EnemyController, int>? configure = null, SpawnLog? spawns = null)
     {
         var t = CrystalKeep.Platform.Engine.Template($"Goblin{kind}");
         t.Tag = "Enemy";
@@ -204,11 +207,12 @@ public static class BattleFixture
             e.moveSpeed = 3f;
         });
         configure?.Invoke(e, kind);
+        if (spawns != null) t.Add<SpawnNote>(n => n.Log = spawns);
         return t;
     }
 
     /// <summary>The living and fallen enemies of the field, in registration order.</summary>
-    public static List<EnemyController> Enemies => Controller.EnemyList;
+    public static List<EnemyController> Listed => Controller.EnemyList;
 
     /// <summary>Every copy of an enemy template in the loaded scene, registered or not yet started.</summary>
     public static List<EnemyController> OnField(HeadlessHost host) =>
@@ -217,7 +221,7 @@ public static class BattleFixture
     /// <summary>Kills every listed living enemy with one lethal hit each.</summary>
     public static void KillAll()
     {
-        foreach (var e in Enemies.ToArray())
+        foreach (var e in Listed.ToArray())
             if (!e.isDead) e.EnemyHit(e.healthPoints);
     }
 
@@ -227,4 +231,25 @@ public static class BattleFixture
 
     public static void AssertNoErrors(HeadlessHost host) =>
         Assert.DoesNotContain(host.Log.Lines, l => l.StartsWith("error:") || l.StartsWith("set-up error:"));
+}
+
+/// <summary>The enemies made, in order: template name and game time.</summary>
+public sealed class SpawnLog
+{
+    public List<(string Name, double At)> Entries { get; } = new();
+
+    public IEnumerable<string> Names => Entries.Select(e => e.Name);
+
+    public int CountUntil(double at) => Entries.Count(e => e.At <= at + 1e-6);
+}
+
+/// <summary>Notes its copy in the shared log when the copy is made.</summary>
+public sealed class SpawnNote : Component
+{
+    public SpawnLog? Log;
+
+    protected internal override void OnCreate()
+    {
+        if (!GameObject.IsTemplate) Log?.Entries.Add((GameObject.Name, Game.Time.Now));
+    }
 }
