@@ -276,6 +276,16 @@ public sealed class MenuSession : IDisposable
         return m;
     }
 
+    /// <summary>Opens a region's panel through its buttons and runs the frame in which its level buttons set up;
+    /// the clicks are forgotten.</summary>
+    public void OpenRegion(int region)
+    {
+        Press("Campaign");
+        Press($"Region{region}");
+        Host.Frame();
+        Host.Audio.Played.Clear();
+    }
+
     public bool Shown(string name) => Host.IsShown(name);
 
     public void Press(string button) => Host.PressButton(button);
