@@ -76,7 +76,10 @@ public sealed class AnimClip
     }
 }
 
-/// <summary>A state of an animator: a clip, and where the state goes when a non-looping clip ends.</summary>
+/// <summary>
+/// A state of an animator: a clip, and where the state goes when a non-looping clip ends. A state without a clip
+/// shows the object at rest; one that must hold a pose (a panel slid out) gives it a one-key clip.
+/// </summary>
 public sealed class AnimState
 {
     public AnimState(string name, AnimClip? clip = null, string? next = null)
@@ -168,7 +171,17 @@ public sealed class Animator : Component
     {
         current = s;
         stateTime = 0;
+        if (s.Clip == null) ResetPose();
         Apply();
+    }
+
+    /// <summary>A state without a clip shows the object at rest (a state that holds a pose gives it a one-key clip).</summary>
+    private void ResetPose()
+    {
+        var r = GameObject.GetComponent<SpriteRenderer>();
+        if (r != null) { r.AnimScale = Vector2.One; r.AnimOffset = default; r.AnimTint = Rgba.White; r.AnimSprite = null; }
+        var w = GameObject.GetComponent<Widget>();
+        if (w != null) { w.AnimScale = Vector2.One; w.AnimOffset = default; w.AnimTint = Rgba.White; }
     }
 
     protected internal override void OnFrame()

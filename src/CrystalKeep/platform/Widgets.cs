@@ -280,7 +280,13 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
-    internal void Register(Widget w) => widgets.Add(w);
+    private readonly List<Canvas> canvases = new();
+
+    internal void Register(Widget w)
+    {
+        widgets.Add(w);
+        if (w is Canvas c) canvases.Add(c);
+    }
 
     /// <summary>The design-canvas rectangle on screen: the main camera's drawing rectangle, or the whole screen.</summary>
     public (float X, float Y, float Scale) CanvasPlacement
@@ -307,10 +313,15 @@ public sealed class UiSystem
         return new Vector2(x + design.X * s, y + design.Y * s);
     }
 
-    /// <summary>Shown canvases in drawing order, lowest first.</summary>
-    public IEnumerable<Canvas> Canvases =>
-        engine.AllObjects().Where(o => o.ActiveInHierarchy).SelectMany(o => o.GetComponents<Canvas>()).Where(c => c.Enabled)
-            .OrderBy(c => c.Order);
+    /// <summary>Shown canvases in drawing order, lowest first (then in order of creation).</summary>
+    public IEnumerable<Canvas> Canvases
+    {
+        get
+        {
+            canvases.RemoveAll(c => c.IsDestroyed);
+            return canvases.Where(c => c.IsActive).OrderBy(c => c.Order).ToArray();
+        }
+    }
 
     /// <summary>Shown widgets of a canvas in drawing order (parents before children).</summary>
     public static IEnumerable<Widget> DrawOrder(Canvas canvas)

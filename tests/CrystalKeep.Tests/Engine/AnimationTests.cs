@@ -1,0 +1,103 @@
+using System.Numerics;
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Tests.Engine;
+
+public class AnimationTests
+{
+    private static (HeadlessHost, Animator, SpriteRenderer) Pulse()
+    {
+        var host = new HeadlessHost();
+        Animator anim = null!;
+        SpriteRenderer r = null!;
+        host.BuildScene(s =>
+        {
+            var o = s.Create("Energy");
+            r = o.Add<SpriteRenderer>(x => x.Sprite = new Sprite("bolt", 4, 4));
+            var pulse = new AnimClip("pulse", 0.3f).ScaleKeys((0, 1, 1), (0.15f, 1.25f, 1.25f), (0.3f, 1, 1));
+            anim = o.AddComponent<Animator>()
+                .AddState("Idle")
+                .AddState("Pulse", pulse, next: "Idle")
+                .AddTransition(null, "Pulse", trigger: "Energy");
+        });
+        host.Frame();
+        return (host, anim, r);
+    }
+
+    [Fact]
+    public void A_trigger_plays_its_clip_once_and_is_consumed()
+    {
+        var (host, anim, r) = Pulse();
+        using var _ = host;
+        anim.SetTrigger("Energy");
+        host.Frame();
+        Assert.Equal("Pulse", anim.CurrentState);
+        Assert.False(anim.IsTriggerSet("Energy"));
+        host.Step(0.15);
+        Assert.Equal(1.25f, r.AnimScale.X, 1);
+        host.Step(0.3);
+        Assert.Equal("Idle", anim.CurrentState);
+        Assert.Equal(Vector2.One, r.AnimScale);
+    }
+
+    [Fact]
+    public void A_trigger_waits_until_a_transition_can_take_it()
+    {
+        using var host = new HeadlessHost();
+        Animator anim = null!;
+        host.BuildScene(s =>
+        {
+            var o = s.Create("Panel");
+            o.Add<Image>(i => i.SetRect(0, 0, 100, 100));
+            anim = o.AddComponent<Animator>()
+                .AddState("Out")
+                .AddState("In", new AnimClip("in", 0.35f) { EaseOut = true }.OffsetKeys((0, 600, 0), (0.35f, 0, 0)))
+                .AddTransition("Out", "In", trigger: "Switch")
+                .AddTransition("In", "Out", trigger: "Switch");
+        });
+        host.Frame();
+        anim.SetTrigger("Switch");
+        host.Frame();
+        Assert.Equal("In", anim.CurrentState);
+        anim.SetTrigger("Switch");
+        host.Frame();
+        Assert.Equal("Out", anim.CurrentState);
+        // A flag drives a state for as long as it holds.
+        anim.AddTransition("Out", "In", flag: "On", flagValue: true).AddTransition("In", "Out", flag: "On", flagValue: false);
+        anim.SetBool("On", true);
+        host.Frames(3);
+        Assert.Equal("In", anim.CurrentState);
+        anim.SetBool("On", false);
+        host.Frames(3);
+        Assert.Equal("Out", anim.CurrentState);
+    }
+
+    [Fact]
+    public void Playing_an_unknown_state_is_a_set_up_error_not_a_crash()
+    {
+        var (host, anim, _) = Pulse();
+        using var __ = host;
+        anim.Play("Hurt");
+        anim.Play("Hurt");
+        Assert.Single(host.Log.Lines, l => l.Contains("'Hurt'"));
+    }
+
+    [Fact]
+    public void The_local_video_stand_in_is_ready_and_shows_a_card_that_closes()
+    {
+        using var host = new HeadlessHost();
+        host.BuildScene(_ => { });
+        var ads = (LocalRewardedVideo)host.Engine.Ads;
+        ads.ShowCard = true;
+        ads.CardFrames = 10;
+        Assert.True(ads.IsReady("rewardedVideo"));
+        ads.Show("rewardedVideo");
+        Assert.NotNull(host.TryFind("RewardedVideoCard"));
+        host.Engine.Time.Scale = 0; // a paused battle does not hold the card
+        host.Frames(12);
+        Assert.Null(host.TryFind("RewardedVideoCard"));
+        ads.Ready = false;
+        Assert.False(ads.IsReady("rewardedVideo"));
+        Assert.Equal(new[] { "rewardedVideo" }, ads.Shown);
+    }
+}
