@@ -75,8 +75,11 @@ public sealed class AutoPlayer
                     break;
                 }
                 if (!PlayShown) { host.Frame(); continue; }
-                BuildWhatWeCan();
+                // Towers built before the battle starts are taken down (and paid back) by the start.
+                var started = b.currentState != GameStatus.Play;
+                if (started) BuildWhatWeCan();
                 host.PressButton("PlayButton");
+                if (!started) BuildWhatWeCan();
                 waves++;
                 if (options.FastForward && host.IsShown("FastFowardButton")) host.PressButton("FastFowardButton");
                 continue;

@@ -50,7 +50,8 @@ public static class Hud
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
         "Pick a tower at the bottom, then tap a stone plinth beside the road to build it there. Towers cost energy (the bolt); " +
         "Cancel drops a tower you picked.\n\n" +
-        "Defeated enemies pay energy. Press Start! when you are ready; between waves, build more and start the next one.\n\n" +
+        "Press Start! to begin: towers built before the start are taken down and paid back. Defeated enemies pay energy; " +
+        "between waves, build more and start the next one.\n\n" +
         "Win to earn crystals, and spend them in the upgrade shop on stronger towers.";
 
     public static HudRefs Build(Scene s, LevelData level, GameplayController battle, TowerManager placement, AdManager ads,

@@ -129,7 +129,7 @@ public static class MapArt
     private static void Prop(Painter p, int region, Vector2 c, float k, Rgba accent, Rgba ground, Random rng)
     {
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
-        p.Shadow(c.X, c.Y + 0.04f * k, 0.22f * k, 0.07f * k, 0.25f);
+        p.Fill(Shape.Ellipse(c.X, c.Y + 0.02f * k, 0.2f * k, 0.06f * k), Rgba.Black, 0, 5, 0.22f);
         switch (region)
         {
             case 1: // meadow: grass tufts and flowers
