@@ -98,14 +98,24 @@ public static class UiKit
         Block(scene, parent, name, 0, 0, DesignWidth, DesignHeight, Dimmer, blocksPointer: true).GameObject;
 
     /// <summary>
-    /// A modal notice: a dimming layer named <paramref name="name"/> holding a centred panel "{name}Panel"
-    /// with a heading and a body text. Returns the layer (show or hide it) and the panel (add buttons to it).
+    /// A modal notice: a dimming layer named <paramref name="name"/> holding a centred notice panel "{name}Panel"
+    /// (see <see cref="NoticePanel"/>). Returns the layer (show or hide it) and the panel (add buttons to it).
     /// </summary>
     public static (GameObject Root, GameObject Panel) Notice(Scene scene, GameObject parent, string name, float w, float h,
         string heading, string body, Sprite? icon = null)
     {
         var root = Dim(scene, parent, name);
-        var panel = CentredPanel(scene, root, name + "Panel", w, h);
+        var panel = NoticePanel(scene, root, name + "Panel", w, h, heading, body, icon);
+        return (root, panel);
+    }
+
+    /// <summary>
+    /// A panel centred on the canvas that pops in when shown, with an optional icon, a heading and a body text;
+    /// its buttons go on the row at <see cref="NoticeButtonY"/>.
+    /// </summary>
+    public static GameObject NoticePanel(Scene scene, GameObject parent, string name, float w, float h, string heading, string body, Sprite? icon = null)
+    {
+        var panel = CentredPanel(scene, parent, name, w, h);
         PopAnimator(panel);
         var top = 28f;
         if (icon != null)
@@ -115,8 +125,11 @@ public static class UiKit
         }
         Label(scene, panel, name + "Heading", 24, top, w - 48, 48, heading, HeadingSize, bold: true);
         Label(scene, panel, name + "Body", 40, top + 60, w - 80, h - top - 60 - 110, body, BodySize, color: MutedText);
-        return (root, panel);
+        return panel;
     }
+
+    /// <summary>Where a notice panel's button row starts (buttons 72 high).</summary>
+    public static float NoticeButtonY(float panelHeight) => panelHeight - 96;
 
     public static ButtonStyle StyleOf(ButtonLook look) => look switch
     {
@@ -394,5 +407,101 @@ public sealed class PopOnShow : Component
         var now = Game.Time.Frame;
         if (now - lastFrame > 1) GetComponent<Animator>()?.Play("Pop");
         lastFrame = now;
+    }
+}
+
+/// <summary>Shows or hides a panel from a button, with the click sound (panels that no game component opens).</summary>
+public sealed class PanelSwitch : Component
+{
+    public void Show(GameObject panel)
+    {
+        panel.SetActive(true);
+        CrystalKeep.Audio.AudioManager.instance?.ClickButtonSound();
+    }
+
+    public void Hide(GameObject panel)
+    {
+        panel.SetActive(false);
+        CrystalKeep.Audio.AudioManager.instance?.ClickButtonSound();
+    }
+}
+
+/// <summary>
+/// The look and handling of a snapping row of entries (a <see cref="CrystalKeep.Menus.SwipeMenu"/> over a scroll bar):
+/// <list type="bullet">
+/// <item>the scale the swipe menu gives each entry's object is applied to the entry's widgets, about the entry's
+/// centre, so the whole card grows or shrinks;</item>
+/// <item>a drag that starts on the row does not also press the card under the finger when it ends;</item>
+/// <item><see cref="Previous"/> and <see cref="Next"/> (buttons, and the Left and Right keys) step one entry.</item>
+/// </list>
+/// </summary>
+public sealed class Carousel : Component
+{
+    public CrystalKeep.Menus.SwipeMenu? Menu;
+    public ScrollBar? Bar;
+
+    /// <summary>Design pixels the pointer may travel before a press counts as a drag.</summary>
+    public float DragThreshold = 24f;
+
+    [NotCopied] private bool dragging;
+
+    private IReadOnlyList<GameObject> Entries => Menu?.GameObject.Children ?? Array.Empty<GameObject>();
+
+    /// <summary>The entry the row snaps to.</summary>
+    public int Current
+    {
+        get
+        {
+            var n = Entries.Count;
+            return n < 2 || Menu == null ? 0 : Math.Clamp((int)MathF.Round(Menu.scrollPos * (n - 1)), 0, n - 1);
+        }
+    }
+
+    public void Previous() => Step(-1);
+
+    public void Next() => Step(1);
+
+    private void Step(int by)
+    {
+        var n = Entries.Count;
+        if (n < 2 || Menu == null) return;
+        Menu.scrollPos = Math.Clamp(Current + by, 0, n - 1) / (n - 1f);
+        CrystalKeep.Audio.AudioManager.instance?.SwishNoises();
+    }
+
+    protected internal override void OnFrame()
+    {
+        var input = Game.Input;
+        if (input.WasKeyPressed(Key.Left)) Previous();
+        if (input.WasKeyPressed(Key.Right)) Next();
+
+        if (input.PointerHeld && Bar != null)
+        {
+            var ui = Game.Ui;
+            var start = ui.ToDesign(input.PressPosition);
+            if ((Bar.DragArea ?? Bar).ContainsDesignPoint(start) && Vector2.Distance(ui.ToDesign(input.PointerPosition), start) > DragThreshold)
+                dragging = true;
+        }
+        else dragging = false;
+
+        foreach (var entry in Entries)
+        {
+            // Switched-off buttons ignore the release that ends a drag; the frame after, they work again.
+            foreach (var b in entry.GetComponents<Button>()) b.Enabled = !dragging;
+            var s = new Vector2(entry.LocalScale.X, entry.LocalScale.Y);
+            foreach (var w in entry.GetComponents<Widget>()) w.AnimScale = s;
+            foreach (var child in entry.Children) ScaleBelow(child, s);
+        }
+    }
+
+    /// <summary>Children keep their place on the scaled card: each moves by (scale - 1) times its centre.</summary>
+    private static void ScaleBelow(GameObject o, Vector2 s)
+    {
+        foreach (var w in o.GetComponents<Widget>())
+        {
+            w.AnimScale = s;
+            w.AnimOffset = (s - Vector2.One) * new Vector2(w.X + w.Width / 2, w.Y + w.Height / 2);
+        }
+        foreach (var c in o.Children) ScaleBelow(c, s);
     }
 }
