@@ -124,28 +124,39 @@ public abstract class Shape
 
     private sealed class PolygonShape : Shape
     {
-        private readonly Vector2[] v;
+        private readonly Vector2[] v, edge;
+        private readonly float[] invLen2;
         private readonly Vector2 min, max;
 
         public PolygonShape(Vector2[] points)
         {
             if (points.Length < 3) throw new ArgumentException("a polygon needs three points", nameof(points));
             v = points;
+            edge = new Vector2[v.Length];
+            invLen2 = new float[v.Length];
             min = max = points[0];
-            foreach (var p in points) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            {
+                edge[i] = v[j] - v[i];
+                invLen2[i] = 1f / MathF.Max(edge[i].LengthSquared(), 1e-12f);
+                min = Vector2.Min(min, v[i]);
+                max = Vector2.Max(max, v[i]);
+            }
         }
 
         public override float Distance(Vector2 p)
         {
-            float d = Vector2.DistanceSquared(p, v[0]);
+            float d = float.MaxValue;
             bool inside = false;
-            for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+            for (int i = 0; i < v.Length; i++)
             {
-                var e = v[j] - v[i];
+                var e = edge[i];
                 var w = p - v[i];
-                var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
+                var b = w - e * Math.Clamp(Vector2.Dot(w, e) * invLen2[i], 0f, 1f);
                 d = MathF.Min(d, b.LengthSquared());
-                if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < e.X * (p.Y - v[i].Y) / e.Y + v[i].X) inside = !inside;
+                // Crossing test against the edge from v[i] to v[i] + e.
+                bool above = v[i].Y > p.Y, otherAbove = v[i].Y + e.Y > p.Y;
+                if (above != otherAbove && p.X < e.X * (p.Y - v[i].Y) / e.Y + v[i].X) inside = !inside;
             }
             return inside ? -MathF.Sqrt(d) : MathF.Sqrt(d);
         }
@@ -253,21 +264,40 @@ public sealed class Painter
         float inv = 1f / scale;
         float invSoft = 1f / MathF.Max(softness, 1e-3f);
         bool smooth = softness > 1.5f;
-        for (int y = y0; y < y1; y++)
+        // Tiles far enough from the edge are wholly in or out, so only edge tiles need a distance per pixel.
+        // The margin is doubled because some distances (ellipses, cut shapes) are estimates.
+        const int T = 4;
+        float margin = 2 * (T * 0.7072f + softness);
+        for (int ty = y0; ty < y1; ty += T)
         {
-            int row = y * Width;
-            float py = (y + 0.5f - origin.Y) * inv;
-            for (int x = x0; x < x1; x++)
+            int ty1 = Math.Min(ty + T, y1);
+            for (int tx = x0; tx < x1; tx += T)
             {
-                var p = new Vector2((x + 0.5f - origin.X) * inv, py);
-                float d = (shape.Distance(p) - grow) * scale;
-                float cov = Math.Clamp(0.5f - d * invSoft, 0f, 1f);
-                if (cov <= 0f) continue;
-                if (smooth) cov = cov * cov * (3 - 2 * cov);
-                var c = paint.At(p);
-                float a = c.W * cov * opacity;
-                ref var dst = ref px[row + x];
-                dst = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + dst * (1 - a);
+                int tx1 = Math.Min(tx + T, x1);
+                var centre = new Vector2((tx + T / 2f - origin.X) * inv, (ty + T / 2f - origin.Y) * inv);
+                float dc = (shape.Distance(centre) - grow) * scale;
+                if (dc > margin) continue;
+                bool whole = dc < -margin;
+                for (int y = ty; y < ty1; y++)
+                {
+                    int row = y * Width;
+                    float py = (y + 0.5f - origin.Y) * inv;
+                    for (int x = tx; x < tx1; x++)
+                    {
+                        var p = new Vector2((x + 0.5f - origin.X) * inv, py);
+                        float cov = 1;
+                        if (!whole)
+                        {
+                            cov = Math.Clamp(0.5f - (shape.Distance(p) - grow) * scale * invSoft, 0f, 1f);
+                            if (cov <= 0f) continue;
+                            if (smooth) cov = cov * cov * (3 - 2 * cov);
+                        }
+                        var c = paint.At(p);
+                        float a = c.W * cov * opacity;
+                        ref var dst = ref px[row + x];
+                        dst = new Vector4(c.X * a, c.Y * a, c.Z * a, a) + dst * (1 - a);
+                    }
+                }
             }
         }
     }
@@ -354,8 +384,7 @@ public sealed class Painter
     private static Rgba ToRgba(Vector4 p)
     {
         if (p.W <= 1f / 512) return Rgba.Transparent;
-        float k = 255f / p.W;
-        static byte B(float v) => (byte)Math.Clamp(MathF.Round(v), 0, 255);
-        return new Rgba(B(p.X * k), B(p.Y * k), B(p.Z * k), B(p.W * 255f));
+        var c = Vector4.Clamp(new Vector4(p.X, p.Y, p.Z, p.W * p.W) * (255f / p.W) + new Vector4(0.5f), Vector4.Zero, new Vector4(255f));
+        return new Rgba((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
     }
 }
