@@ -212,8 +212,9 @@ public static class MenuScene
     {
         var canvas = Canvas(scene, "MainMenuCanvas", MenuOrder);
         Icon(scene, canvas, "Emblem", 845, 30, 230, 230, GameArt.Logo);
-        Label(scene, canvas, "Title", 460, 258, 1000, 72, "Crystal Keep", TitleSize, bold: true);
-        Label(scene, canvas, "Subtitle", 460, 330, 1000, 34, "Hold the keep. Guard the crystals.", BodySize, color: MutedText);
+        Label(scene, canvas, "Title", 460, 258, 1000, 72, "Crystal Keep", TitleSize, bold: true).Outline = true;
+        Label(scene, canvas, "Subtitle", 460, 330, 1000, 34, "Hold the keep. Guard the crystals.", BodySize).Outline = true;
+        Panel(scene, canvas, "MainMenuPanel", 690, 360, 540, 440);
 
         IconTextButton(scene, canvas, "Campaign", 720, 390, 480, 96, GameArt.Icons.Flag, "Campaign", ButtonLook.Primary,
             r.Levels, nameof(LevelSelectController.openCampagin), textSize: HeadingSize);
@@ -353,8 +354,10 @@ public static class MenuScene
 
         if (k.LockPanel == null) return;
         var cover = Panel(scene, card, k.LockPanel, 0, 116, CardW, CardH - 116);
+        // The panel's fill lets a little through; keep the level panel below out of sight.
+        Block(scene, cover, k.LockPanel + "Fill", 10, 10, CardW - 20, CardH - 136, PanelFill);
         Icon(scene, cover, k.LockPanel + "Icon", 24, 14, 44, 44, GameArt.Icons.Lock);
-        Label(scene, cover, k.LockPanel + "Free", 80, 12, 320, 48, $"Free once you win level {k.UnlockLevel - 1}", BodySize,
+        Label(scene, cover, k.LockPanel + "Free", 80, 12, 320, 48, $"Free after you win level {k.UnlockLevel - 1}", SmallSize,
             align: TextAlign.Left);
         Offer(cover, "Unlock it now", k.UnlockOperation!, k.UnlockPrice);
         panels[k.LockPanel] = cover;
@@ -375,33 +378,34 @@ public static class MenuScene
             color: MutedText, align: TextAlign.Left);
         CloseButton(scene, panel, w, rewards, nameof(ShopController.ToggleShop));
 
-        GameObject Claim(string name, float y, Sprite icon, string text, string operation)
+        GameObject Claim(string name, float y, Sprite icon, string title, string action, string operation)
         {
-            var b = Button(scene, panel, name, 32, y, 496, 120, "", ButtonLook.Primary, rewards, operation);
-            b.FindPath(name + "Text")!.GetComponent<Label>()!.SetRect(100, 14, 380, 44);
-            b.FindPath(name + "Text")!.GetComponent<Label>()!.Text = text;
-            b.FindPath(name + "Text")!.GetComponent<Label>()!.Align = TextAlign.Left;
+            var b = Button(scene, panel, name, 32, y, 496, 120, title, ButtonLook.Primary, rewards, operation);
+            var label = b.FindPath(name + "Text")!.GetComponent<Label>()!;
+            label.SetRect(100, 14, 380, 44);
+            label.Align = TextAlign.Left;
             Icon(scene, b, name + "Icon", 20, 26, 64, 64, icon);
-            CurrencyLabel(scene, b, name + "Reward", 100, 62, 380, 40, GameArt.Icons.Gem, CrystalColor, $"Claim {ShopController.Reward} crystals", BodySize);
+            CurrencyLabel(scene, b, name + "Reward", 100, 62, 380, 40, GameArt.Icons.Gem, CrystalColor,
+                $"{action} and claim {ShopController.Reward}", BodySize);
             return b;
         }
 
-        var guild = Claim("GuildMasterButton", 140, GameArt.Icons.Chat, "Join the players' chat", nameof(ShopController.GiveGuildmasterReward));
+        var guild = Claim("GuildMasterButton", 140, GameArt.Icons.Chat, "Players' chat", "Join", nameof(ShopController.GiveGuildmasterReward));
 
         var item = Panel(scene, panel, "GuildMasterTowerButton", 32, 140, 496, 120);
         Icon(scene, item, "GuildMasterTowerIcon", 14, 10, 100, 100, GameArt.ArcherGuildmaster);
-        Label(scene, item, "GuildMasterTowerName", 124, 16, 250, 40, "Guild-master archers", BodySize, bold: true, align: TextAlign.Left);
+        Label(scene, item, "GuildMasterTowerName", 124, 16, 250, 40, "Guild-master look", BodySize, bold: true, align: TextAlign.Left);
         Label(scene, item, "GuildMasterTowerInfo", 124, 58, 250, 48, "Your archer towers wear\ngold and purple in battle.", SmallSize,
             color: MutedText, align: TextAlign.Left);
         var toggle = Toggle(scene, item, "GuildMasterToggleButton", 384, 34, rewards, nameof(ShopController.GuildMasterToggle));
         item.SetActive(false);
 
-        var social = Claim("TwitterButton", 280, GameArt.Icons.Bird, "Follow us for news", nameof(ShopController.GiveTwitterReward));
+        var social = Claim("TwitterButton", 280, GameArt.Icons.Bird, "News feed", "Follow", nameof(ShopController.GiveTwitterReward));
 
         Label(scene, panel, "MoreFromUs", 32, 430, 496, 40, "More from us", ButtonSize, bold: true, align: TextAlign.Left);
         IconTextButton(scene, panel, "StorePageButton", 32, 480, 240, 80, GameArt.Icons.Store, "More games", ButtonLook.Neutral,
             links, nameof(externalButton.OpenHarrowfen), textSize: BodySize);
-        IconTextButton(scene, panel, "ChatLinkButton", 288, 480, 240, 80, GameArt.Icons.Chat, "Players' chat", ButtonLook.Neutral,
+        IconTextButton(scene, panel, "ChatLinkButton", 288, 480, 240, 80, GameArt.Icons.Chat, "Community", ButtonLook.Neutral,
             links, nameof(externalButton.OpenDiscord), textSize: BodySize);
         IconTextButton(scene, panel, "SocialLinkButton", 32, 576, 240, 80, GameArt.Icons.Bird, "News", ButtonLook.Neutral,
             links, nameof(externalButton.OpenTwitter), textSize: BodySize);
