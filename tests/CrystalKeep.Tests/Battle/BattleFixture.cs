@@ -54,6 +54,8 @@ public static class BattleFixture
     {
         options ??= new BattleOptions();
         var store = PreferenceStore.InMemory();
+        // A flame level outside 0..2 keeps the kill zone's own damage instead of the level table's.
+        if (options.KillZone) store.SetInt("FlameTower", 3);
         prefs?.Invoke(store);
         var host = new HeadlessHost(new HeadlessOptions
         {
