@@ -54,8 +54,9 @@ public static class BattleFixture
     {
         options ??= new BattleOptions();
         var store = PreferenceStore.InMemory();
-        // A flame level outside 0..2 keeps the kill zone's own damage instead of the level table's.
-        if (options.KillZone) store.SetInt("FlameTower", 3);
+        // Area levels outside 0..2 keep the areas' own values, so these tests set damage and slow-down themselves;
+        // the level table has its own tests with the towers.
+        foreach (var key in new[] { "FreezeTower", "FlameTower", "ShockTower" }) store.SetInt(key, 3);
         prefs?.Invoke(store);
         var host = new HeadlessHost(new HeadlessOptions
         {
