@@ -85,12 +85,11 @@ public static class GameArt
     private readonly struct Pen(Painter p, float outline)
     {
         public Painter P => p;
-        public float O => outline;
 
-        public void Part(Shape s, Rgba c, float opacity = 1)
+        public void Part(Shape s, Rgba c)
         {
             var (a, b) = s.Bounds;
-            p.Outlined(s, Paint.Lit(c, a.X, a.Y, b.X, b.Y), outline, opacity);
+            p.Outlined(s, Paint.Lit(c, a.X, a.Y, b.X, b.Y), outline);
         }
 
         public void Round(float cx, float cy, float r, Rgba c) =>
