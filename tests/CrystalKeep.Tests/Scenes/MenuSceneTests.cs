@@ -5,6 +5,7 @@ using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
 using CrystalKeep.Scenes;
+using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
 
 namespace CrystalKeep.Tests.Scenes;
@@ -279,6 +280,33 @@ public class MenuSceneTests
         Assert.False(host.Find("GoldLock").ActiveSelf);
         Assert.True(host.Find("Level1GoldPanel").ActiveSelf);
         Assert.Contains(host.PlayedClips, c => c == GameSounds.Click.Name);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_battle_rebuilds_the_menu_around_the_kept_progress_and_sound()
+    {
+        using var host = Menu(stubScenes: 1);
+        var record = GameManager.instance!;
+        var sound = AudioManager.instance!;
+        record.Crystals = 120;
+
+        host.LoadScene(1);
+        host.LoadScene(0);
+        host.Frame();
+
+        Assert.Same(record, GameManager.instance);
+        Assert.Same(sound, AudioManager.instance);
+        Assert.Single(host.Engine.FindAll<GameManager>());
+        Assert.Single(host.Engine.FindAll<AudioManager>());
+        Assert.Equal("120", host.LabelText("CrystalText"));
+        Assert.True(host.IsShown("TowerReminder"));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
+
+        // The shop of this visit is the one the buys and acknowledgements reach.
+        Assert.Same(host.Get<UpgradeTowerMenu>("UpgradeShop"), UpgradeTowerMenu.instance);
+        host.Get<Button>("MusicToggle").Press();
+        Assert.Equal(0f, host.Engine.Audio.MasterVolume);
+        Assert.Equal(GameArt.Icons.MusicOff, host.Get<Image>("MusicToggle").Sprite);
     }
 
     [Fact]
