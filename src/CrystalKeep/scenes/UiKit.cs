@@ -362,13 +362,13 @@ public static class UiKit
     }
 
     /// <summary>
-    /// Notices pop in each time they are shown: they drop in from slightly above, overshoot a little and settle,
+    /// Notices pop in each time they are shown: they grow from 85% past their size by a little and settle,
     /// fading in at the start. States "Pop" and "Shown".
     /// </summary>
     public static Animator PopAnimator(GameObject animatorObject)
     {
         var pop = new AnimClip("Pop", PopSeconds)
-            .OffsetKeys((0, 0, -36), (PopSeconds * 0.6f, 0, 8), (PopSeconds, 0, 0))
+            .ScaleKeys((0, 0.85f, 0.85f), (PopSeconds * 0.6f, 1.05f, 1.05f), (PopSeconds, 1, 1))
             .TintKeys((0, Rgba.White.WithAlpha(0.3f)), (PopSeconds * 0.4f, Rgba.White), (PopSeconds, Rgba.White));
         var anim = animatorObject.AddComponent<Animator>()
             .AddState("Pop", pop, next: "Shown")
@@ -427,10 +427,8 @@ public sealed class PanelSwitch : Component
 }
 
 /// <summary>
-/// The look and handling of a snapping row of entries (a <see cref="CrystalKeep.Menus.SwipeMenu"/> over a scroll bar):
+/// The handling of a snapping row of entries (a <see cref="CrystalKeep.Menus.SwipeMenu"/> over a scroll bar):
 /// <list type="bullet">
-/// <item>the scale the swipe menu gives each entry's object is applied to the entry's widgets, about the entry's
-/// centre, so the whole card grows or shrinks;</item>
 /// <item>a drag that starts on the row does not also press the card under the finger when it ends;</item>
 /// <item><see cref="Previous"/> and <see cref="Next"/> (buttons, and the Left and Right keys) step one entry.</item>
 /// </list>
@@ -484,24 +482,9 @@ public sealed class Carousel : Component
         }
         else dragging = false;
 
+        // Switched-off buttons ignore the release that ends a drag; the frame after, they work again.
         foreach (var entry in Entries)
-        {
-            // Switched-off buttons ignore the release that ends a drag; the frame after, they work again.
-            foreach (var b in entry.GetComponents<Button>()) b.Enabled = !dragging;
-            var s = new Vector2(entry.LocalScale.X, entry.LocalScale.Y);
-            foreach (var w in entry.GetComponents<Widget>()) w.AnimScale = s;
-            foreach (var child in entry.Children) ScaleBelow(child, s);
-        }
-    }
-
-    /// <summary>Children keep their place on the scaled card: each moves by (scale - 1) times its centre.</summary>
-    private static void ScaleBelow(GameObject o, Vector2 s)
-    {
-        foreach (var w in o.GetComponents<Widget>())
-        {
-            w.AnimScale = s;
-            w.AnimOffset = (s - Vector2.One) * new Vector2(w.X + w.Width / 2, w.Y + w.Height / 2);
-        }
-        foreach (var c in o.Children) ScaleBelow(c, s);
+            foreach (var b in entry.GetComponents<Button>())
+                b.Enabled = !dragging;
     }
 }
