@@ -291,7 +291,8 @@ public static class UiKit
     /// place (in): states "Out", "SlidingIn", "In" and "SlidingOut", each slide 0.35 s with ease-out, toggled by one
     /// trigger. The direction follows the current state; a trigger set mid-slide waits for the slide to end.
     /// When <paramref name="body"/> names a child, that child is hidden while the panel is out, so nothing of
-    /// it is drawn or pressed off-screen.
+    /// it is drawn or pressed off-screen, and its "Close" button is hidden while it slides out, so a second
+    /// press (or Esc) does not queue a slide straight back in.
     /// </summary>
     public static Animator SlideAnimator(GameObject animatorObject, string trigger, Vector2 fromOffset, string? body = null)
     {
@@ -302,10 +303,11 @@ public static class UiKit
         var slideOut = new AnimClip("SlidingOut", SlideSeconds) { EaseOut = true }.OffsetKeys((0, 0, 0), (SlideSeconds, fx, fy));
         if (body != null)
         {
+            var close = body + "/Close";
             outClip.SwitchKeys((0, body, false));
-            slideIn.SwitchKeys((0, body, true));
-            inClip.SwitchKeys((0, body, true));
-            slideOut.SwitchKeys((0, body, true), (SlideSeconds, body, false));
+            slideIn.SwitchKeys((0, body, true), (0, close, true));
+            inClip.SwitchKeys((0, body, true), (0, close, true));
+            slideOut.SwitchKeys((0, body, true), (0, close, false), (SlideSeconds, body, false));
         }
         var anim = animatorObject.AddComponent<Animator>()
             .AddState("Out", outClip)

@@ -244,7 +244,12 @@ public class MenuSceneTests
         host.Step(UiKit.SlideSeconds + 0.05);
         Assert.Equal(Vector2.Zero, host.Get<Widget>(root).AnimOffset);
 
-        host.Find(panel).FindPath("Close")!.GetComponent<Button>()!.Press();
+        var close = host.Find(panel).FindPath("Close")!;
+        close.GetComponent<Button>()!.Press();
+        host.Frames(2);
+        Assert.True(host.IsShown(panel));
+        // Halfway out, the panel offers no close press that would bring it straight back.
+        if (root != "Settings") Assert.False(close.ActiveInHierarchy);
         host.Step(UiKit.SlideSeconds + 0.1);
         Assert.False(host.IsShown(panel));
     }
