@@ -92,6 +92,8 @@ public static class MenuScene
         AddProgressStore(scene);
         AddAudioManager(scene);
         AddMusic(scene);
+        // Esc presses the "Close" button of the panel on top.
+        scene.Create("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
 
         // The set-ups run in tree order: the level selection raises a fresh record's LevelCompleted to 1 before
         // the main menu decides on the despawn message, and the main menu raises lock values before the shop

@@ -255,6 +255,33 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void Esc_closes_the_panel_on_top_first()
+    {
+        using var host = Menu();
+        void Esc()
+        {
+            host.Engine.Input.PressKey(Key.Escape);
+            host.Frame();
+            host.Engine.Input.ReleaseKey(Key.Escape);
+            host.Frame();
+        }
+        host.PressButton("Upgrades");
+        host.Step(UiKit.SlideSeconds + 0.05);
+        host.Get<Button>("BuyRedTowerEarly").Press();
+        Assert.True(host.IsShown("NotEnoughPanel"));
+        Assert.True(host.IsShown("DespawnMessage"));
+
+        Esc();
+        Assert.False(host.IsShown("NotEnoughPanel"));
+        Assert.True(host.IsShown("UpgradeShopPanel"));
+        Esc();
+        Assert.False(host.IsShown("DespawnMessage"));
+        Esc();
+        host.Step(UiKit.SlideSeconds + 0.05);
+        Assert.False(host.IsShown("UpgradeShopPanel"));
+    }
+
+    [Fact]
     public void Claiming_a_reward_pays_it_and_the_crystal_read_out_follows()
     {
         using var host = Menu(p => p.SetInt("Crystals", 40));
