@@ -555,7 +555,6 @@ public static class MenuScene
         var row = Group(scene, panel, "ArcadeRow", (w - StageW) / 2, 150, StageSpacing * (ArcadeStages - 1) + StageW, StageH + 40);
         var swipe = row.AddComponent<SwipeMenu>();
         var marks = new GameObject[10];
-        var difficulty = new GameObject[10];
         for (var n = 1; n <= ArcadeStages; n++)
         {
             var b = Button(scene, row, $"Stage{n}", (n - 1) * StageSpacing, 20, StageW, StageH, n < ArcadeStages ? $"Stage {n}" : "Final Stage",
@@ -619,7 +618,6 @@ public static class MenuScene
                     arcade, nameof(AcradeMenu.LoadArcadeScene), AcradeMenu.ArcadeScene(n, d));
             CloseButton(scene, box, dw, arcade, nameof(AcradeMenu.CloseDifficultyPanel), dim);
             dim.SetActive(false);
-            difficulty[n] = dim;
             row.FindPath($"Stage{n}")!.GetComponent<Button>()!.Bind(arcade, nameof(AcradeMenu.openDifficultyPanel), dim);
         }
 
