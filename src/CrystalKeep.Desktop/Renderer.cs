@@ -297,7 +297,7 @@ public sealed class Renderer : IDisposable
         var fill = Premultiply(color, alpha);
         var outline = Premultiply(OutlineColor, alpha * color.A / 255f);
 
-        var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 0.95f;
+        var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 1.15f;
         var iconGap = iconSize * 0.25f;
         var lines = TextDrawer.Wrap(font, fscale, l.Text, rect.Width - (iconSize + iconGap));
         var lineHeight = font.LineHeight * fscale;
