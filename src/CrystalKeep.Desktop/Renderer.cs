@@ -57,7 +57,7 @@ public sealed class Renderer : IDisposable
             Begin(SamplerState.LinearClamp);
             if (cam != null)
             {
-                Fill(view, Xna(cam.Background));
+                Fill(view, Premultiply(cam.Background, 1f));
                 DrawWorld(engine, cam);
             }
             SetSampler(SamplerState.LinearClamp);
