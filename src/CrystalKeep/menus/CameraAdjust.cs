@@ -1,0 +1,31 @@
+using System.Numerics;
+using CrystalKeep.Platform;
+
+namespace CrystalKeep.Menus;
+
+/// <summary>
+/// Gives a camera the screen's aspect ratio and stretches a background image to cover exactly what the camera
+/// shows (a sprite laid out at 100 pixels per world unit, centred in the view). Runs once before the first frame.
+/// </summary>
+public sealed class CameraAdjust : Component
+{
+    public GameObject? screenImage;
+    public Camera? cam;
+
+    /// <summary>World units to sprite pixels.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    protected internal override void OnStart() => ScreenAdjust();
+
+    public void ScreenAdjust()
+    {
+        var aspect = (float)Game.Screen.Width / Game.Screen.Height;
+        if (cam == null) { MenuRefs.Missing(this, "cam set"); return; }
+        cam.Aspect = aspect;
+        var viewHeight = cam.OrthographicSize * PixelsPerUnit * 2f;
+        var viewWidth = aspect * viewHeight;
+        var sprite = screenImage?.GetComponent<SpriteRenderer>()?.Sprite;
+        if (sprite == null) { MenuRefs.Missing(this, "screenImage set (an object with a sprite renderer and a sprite)"); return; }
+        screenImage!.LocalScale = new Vector3(viewWidth / sprite.Width, viewHeight / sprite.Height, 1f);
+    }
+}
