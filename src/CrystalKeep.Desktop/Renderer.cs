@@ -285,7 +285,7 @@ public sealed class Renderer : IDisposable
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        var got = text.Get(l.Bold, l.FontSize * s * l.AnimScale.Y);
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -302,7 +302,7 @@ public sealed class Renderer : IDisposable
         var lines = TextDrawer.Wrap(font, fscale, l.Text, rect.Width - (iconSize + iconGap));
         var lineHeight = font.LineHeight * fscale;
         var top = rect.Y + (rect.Height - lineHeight * lines.Count) / 2;
-        var o = OutlineDesignPixels * s * l.AnimScale.Y;
+        var o = OutlineDesignPixels * s * MathF.Abs(l.ContentScale);
         for (var i = 0; i < lines.Count; i++)
         {
             var lineW = TextDrawer.Width(font, fscale, lines[i]);
