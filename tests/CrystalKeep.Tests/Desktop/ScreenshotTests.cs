@@ -101,7 +101,7 @@ public class ScreenshotTests
         try
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
-            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+            Assert.Equal(0, SendSignal(p.Id, SigTerm));
             Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
             p.WaitForExit();
         }
@@ -113,6 +113,11 @@ public class ScreenshotTests
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{log}");
         return log;
     }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     /// <summary>The 18:9 rectangle of a window, as the scene's camera fitting places it.</summary>
     private static (int X, int Y, int W, int H) Letterbox(int w, int h)
