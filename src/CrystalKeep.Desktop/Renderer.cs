@@ -15,6 +15,7 @@ public sealed class Renderer : IDisposable
 {
     public static readonly Rgba BarColor = Rgba.Hex("#10131C");
     private static readonly Rgba OutlineColor = Rgba.Hex("#10131C");
+    private static readonly Rgba ScrollHandleColor = Rgba.Hex("#3A4A6B");
     private const float OutlineDesignPixels = 2f;
     private const float PressedDesignPixels = 2f;
 
@@ -242,7 +243,7 @@ public sealed class Renderer : IDisposable
                 DrawSliced(Shapes.Rounded, rect, Premultiply(BarColor.WithAlpha(0.6f), alpha), s);
                 var handleW = MathF.Min(rect.Width, MathF.Max(rect.Height * 2, rect.Width * 0.15f));
                 var handle = rect with { X = rect.X + (rect.Width - handleW) * bar.Value, Width = handleW };
-                DrawSliced(Shapes.Rounded, handle, Premultiply(Rgba.Hex("#3A4A6B"), alpha), s);
+                DrawSliced(Shapes.Rounded, handle, Premultiply(ScrollHandleColor, alpha), s);
                 break;
             }
         }
