@@ -101,10 +101,18 @@ public static class DesktopGame
         return Process.Start(psi)!;
     }
 
-    /// <summary>A fresh folder for one test's files.</summary>
+    private static readonly Lazy<string> TempRoot = new(() =>
+    {
+        // Each run starts from an empty folder, so screenshots of earlier runs do not pile up.
+        var root = Path.Combine(Path.GetTempPath(), "crystalkeep-tests");
+        try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return root;
+    });
+
+    /// <summary>A fresh folder for one test's files (kept after the run, for looking at the screenshots).</summary>
     public static string TempFolder()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "crystalkeep-tests", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(TempRoot.Value, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
     }
