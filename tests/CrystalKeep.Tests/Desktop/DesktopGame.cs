@@ -103,10 +103,14 @@ public static class DesktopGame
 
     private static readonly Lazy<string> TempRoot = new(() =>
     {
-        // Each run starts from an empty folder, so screenshots of earlier runs do not pile up.
-        var root = Path.Combine(Path.GetTempPath(), "crystalkeep-tests");
-        try { if (Directory.Exists(root)) Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return root;
+        // One folder per test run; those of runs more than an hour old are cleared so screenshots do not pile up,
+        // while a run going on beside this one keeps its files.
+        var all = Path.Combine(Path.GetTempPath(), "crystalkeep-tests");
+        if (Directory.Exists(all))
+            foreach (var old in Directory.GetDirectories(all))
+                if (Directory.GetLastWriteTimeUtc(old) < DateTime.UtcNow.AddHours(-1))
+                    try { Directory.Delete(old, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return Path.Combine(all, $"run-{System.Environment.ProcessId}-{DateTime.UtcNow:yyyyMMddHHmmss}");
     });
 
     /// <summary>A fresh folder for one test's files (kept after the run, for looking at the screenshots).</summary>
