@@ -140,6 +140,22 @@ public static class DemoScene
             l.Bold = true;
         });
 
+        // A greyed button, to show the locked look; it does nothing.
+        var locked = s.Create("LockedButton", ui);
+        locked.Add<Button>(b =>
+        {
+            b.SetRect(1240, 785, 260, 70);
+            b.Look = ButtonLook.Neutral;
+            b.Interactable = false;
+        });
+        s.Create("LockedText", locked).Add<Label>(l =>
+        {
+            l.SetRect(0, 0, 260, 70);
+            l.Text = "Locked";
+            l.FontSize = 28;
+            l.Bold = true;
+        });
+
         var bar = s.Create("LoadingBar", ui);
         bar.Add<Slider>(sl => { sl.SetRect(710, 890, 500, 22); sl.Value = 0; });
         bar.AddComponent<DemoLoadingBar>();
