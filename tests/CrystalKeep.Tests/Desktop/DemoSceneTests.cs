@@ -24,10 +24,12 @@ public class DemoSceneTests
     }
 
     [Fact]
-    public void The_first_scene_of_the_list_is_the_demo_until_the_menu_comes()
+    public void The_first_scene_is_the_menu_and_the_demo_stays_reachable()
     {
         using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register });
         host.LoadScene(0);
+        Assert.NotNull(host.Get<CrystalKeep.Menus.MainMenuController>());
+        host.LoadScene(DemoScene.Index);
         Assert.NotNull(host.TryFind("PlayButton"));
     }
 
