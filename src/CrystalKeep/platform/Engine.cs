@@ -5,8 +5,7 @@ namespace CrystalKeep.Platform;
 /// <summary>
 /// The engine: loaded scenes, the fixed-tick frame loop and every platform service the game's components reach.
 /// One frame: component starts, pointer and widget input, starts of what the buttons made, physics overlap reports,
-/// frame hooks, timed routines,
-/// delayed calls, then end-of-frame removals and any scene switch.
+/// frame hooks, timed routines, delayed calls, then end-of-frame removals and any scene switch.
 /// </summary>
 public sealed class Engine : IDisposable
 {
