@@ -1,0 +1,101 @@
+using CrystalKeep.Platform;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using NVector2 = System.Numerics.Vector2;
+
+namespace CrystalKeep.Desktop;
+
+/// <summary>
+/// Turns the window's mouse, touch and keyboard into the engine's input events. Presses and releases come from
+/// SDL's events when they can (no click is lost between frames), else from polling, where the left mouse button and
+/// the first touch are one pointer, so a touch that the system also reports as a mouse click counts once.
+/// </summary>
+public sealed class InputFeed
+{
+    private static readonly (Keys From, Key To)[] KeyMap =
+    {
+        (Keys.Space, Key.Space), (Keys.Enter, Key.Enter), (Keys.Escape, Key.Escape), (Keys.P, Key.P), (Keys.F, Key.F),
+        (Keys.M, Key.M), (Keys.F11, Key.F11),
+        (Keys.D1, Key.D1), (Keys.D2, Key.D2), (Keys.D3, Key.D3), (Keys.D4, Key.D4),
+        (Keys.D5, Key.D5), (Keys.D6, Key.D6), (Keys.D7, Key.D7), (Keys.D8, Key.D8),
+        (Keys.NumPad1, Key.D1), (Keys.NumPad2, Key.D2), (Keys.NumPad3, Key.D3), (Keys.NumPad4, Key.D4),
+        (Keys.NumPad5, Key.D5), (Keys.NumPad6, Key.D6), (Keys.NumPad7, Key.D7), (Keys.NumPad8, Key.D8),
+        (Keys.Left, Key.Left), (Keys.Right, Key.Right), (Keys.Up, Key.Up), (Keys.Down, Key.Down),
+        (Keys.LeftAlt, Key.LeftAlt), (Keys.RightAlt, Key.RightAlt),
+    };
+
+    private readonly HashSet<Key> held = new();
+    private bool pointerDown;
+    private NVector2 pointer = new(-1, -1);
+    private KeyboardState previousKeys;
+
+    /// <summary>Feeds one frame of input; true when the player asked for the fullscreen toggle (F11, Alt+Enter).</summary>
+    public bool Feed(InputState input)
+    {
+        var mouse = Mouse.GetState();
+        var pos = new NVector2(mouse.X, mouse.Y);
+        if (SdlPointerEvents.Active)
+        {
+            // Every press and release in the order SDL saw them, each at its own place.
+            foreach (var (isDown, x, y) in SdlPointerEvents.Drain())
+            {
+                var at = new NVector2(x, y);
+                if (isDown) input.PressPointer(at);
+                else input.ReleasePointer(at);
+                pointer = at;
+                pointerDown = isDown;
+            }
+            if (pos != pointer) input.MovePointer(pos);
+            pointer = pos;
+        }
+        else PollPointer(input, mouse, pos);
+
+        var keys = Keyboard.GetState();
+        var now = new HashSet<Key>();
+        foreach (var (from, to) in KeyMap)
+            if (keys.IsKeyDown(from)) now.Add(to);
+        foreach (var k in now)
+            if (held.Add(k)) input.PressKey(k);
+        foreach (var k in held.ToArray())
+            if (!now.Contains(k))
+            {
+                held.Remove(k);
+                input.ReleaseKey(k);
+            }
+
+        bool Went(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
+        var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        var toggle = Went(Keys.F11) || (alt && Went(Keys.Enter));
+        previousKeys = keys;
+        return toggle;
+    }
+    /// <summary>Without SDL's events: the mouse button and the first touch as polled this frame.</summary>
+    private void PollPointer(InputState input, MouseState mouse, NVector2 pos)
+    {
+        TouchCollection touches = default;
+        try
+        {
+            if (TouchPanel.GetCapabilities().IsConnected) touches = TouchPanel.GetState();
+        }
+        catch (Exception)
+        {
+            // No touch support on this system: the mouse is the pointer.
+        }
+        var touching = false;
+        foreach (var t in touches)
+        {
+            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+            {
+                touching = true;
+                pos = new NVector2(t.Position.X, t.Position.Y);
+            }
+            break;
+        }
+        var down = touching || mouse.LeftButton == ButtonState.Pressed;
+        if (pos != pointer) input.MovePointer(pos);
+        if (down && !pointerDown) input.PressPointer(pos);
+        else if (!down && pointerDown) input.ReleasePointer(pos);
+        pointer = pos;
+        pointerDown = down;
+    }
+}

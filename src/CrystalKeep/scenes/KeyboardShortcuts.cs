@@ -1,0 +1,81 @@
+using CrystalKeep.Platform;
+using CrystalKeep.Towers;
+
+namespace CrystalKeep.Scenes;
+
+/// <summary>
+/// Keyboard shortcuts for the scene that carries this component. It knows no game rule: each key presses a shown,
+/// interactable button found by the name of its object, exactly as a click on it would. Scenes opt in by naming:
+/// <list type="bullet">
+/// <item>Space: "PlayButton".</item>
+/// <item>P: "PauseButton" or "ResumeButton", whichever is shown.</item>
+/// <item>F: "FastFowardButton" or "NormalSpeedButton", whichever is shown.</item>
+/// <item>1 to 8: the shown tower buttons (objects carrying a <see cref="TowerButton"/> and a <see cref="Button"/>), in scene order.</item>
+/// <item>Esc: the first of these that is shown: "CancelButton" (drops a tower selection); else the topmost button named
+/// "Close" that is a child of a panel (closes that panel); else what P does.</item>
+/// </list>
+/// One key press does one thing, so Esc over an open panel closes the panel and does not also pause.
+/// </summary>
+public sealed class KeyboardShortcuts : Component
+{
+    public const string PlayButton = "PlayButton";
+    public const string PauseButton = "PauseButton";
+    public const string ResumeButton = "ResumeButton";
+    public const string FastFowardButton = "FastFowardButton";
+    public const string NormalSpeedButton = "NormalSpeedButton";
+    public const string CancelButton = "CancelButton";
+    public const string CloseButton = "Close";
+
+    private static readonly Key[] TowerKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8 };
+
+    protected internal override void OnFrame()
+    {
+        var input = Game.Input;
+        if (input.WasKeyPressed(Key.Space)) Press(Shown(PlayButton));
+        if (input.WasKeyPressed(Key.P)) Press(Shown(PauseButton) ?? Shown(ResumeButton));
+        if (input.WasKeyPressed(Key.F)) Press(Shown(FastFowardButton) ?? Shown(NormalSpeedButton));
+        for (var i = 0; i < TowerKeys.Length; i++)
+            if (input.WasKeyPressed(TowerKeys[i])) Press(ShownTowerButton(i));
+        if (input.WasKeyPressed(Key.Escape))
+            Press(Shown(CancelButton) ?? TopmostClose() ?? Shown(PauseButton) ?? Shown(ResumeButton));
+    }
+
+    private static void Press(Button? b) => b?.Press();
+
+    private static bool Usable(Button? b) => b != null && b.IsActive && b.Interactable;
+
+    /// <summary>The first shown, interactable button on an object of that name.</summary>
+    private Button? Shown(string name)
+    {
+        foreach (var o in Game.AllObjects())
+        {
+            if (o.Name != name || !o.ActiveInHierarchy) continue;
+            var b = o.GetComponent<Button>();
+            if (Usable(b)) return b;
+        }
+        return null;
+    }
+
+    private Button? ShownTowerButton(int index)
+    {
+        var n = 0;
+        foreach (var t in Game.FindAll<TowerButton>())
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (!t.Enabled || !Usable(b)) continue;
+            if (n++ == index) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The "Close" button drawn last, that is the one of the panel on top.</summary>
+    private Button? TopmostClose()
+    {
+        Button? top = null;
+        foreach (var canvas in Game.Ui.Canvases)
+            foreach (var w in UiSystem.DrawOrder(canvas))
+                if (w is Button b && w.GameObject.Name == CloseButton && w.GameObject.Parent != null && Usable(b))
+                    top = b;
+        return top;
+    }
+}
