@@ -140,6 +140,20 @@ public class EnemyTests
     }
 
     [Fact]
+    public void The_first_batch_made_by_a_click_on_the_play_button_is_set_up_before_it_meets_the_areas_at_the_spawn_point()
+    {
+        using var host = Host(new BattleOptions { Controller = c => c.TotalEnemies = 1 });
+        Controller.PlayButton!.SetRect(800, 600, 100, 50);
+        AreaAt(host, "Waypoint", Spawn);
+        AreaAt(host, "Freeze", Spawn).Add<FreezeEffect>(f => f.FreezeMovement = 1f);
+        host.ClickDesign(new Vector2(850, 625));
+        host.Frame();
+
+        var e = Assert.Single(Listed);
+        Assert.Equal((3f, 2f, 1, 1), (e.StartingSpeed, e.moveSpeed, e.NoOfFreezeCol, e.target));
+    }
+
+    [Fact]
     public void The_exit_counts_wherever_the_enemy_meets_it()
     {
         using var host = Host();

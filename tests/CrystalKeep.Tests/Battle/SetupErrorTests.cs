@@ -15,7 +15,8 @@ public class SetupErrorTests
             case "batch": c.enemiesPerSpawn = 0; break;
             case "kinds": c.totalWaves = 4; break;   // widens after waves 0 and 2: three kinds
             case "empty kind": c.enemies[1] = null; break;
-            case "sequential": c.IsLastLevel = true; break;
+            case "sequential": c.IsLastLevel = true; c.TotalEnemiesPerWave = 2; break;
+            case "sequential size": c.IsLastLevel = true; c.enemies = c.enemies.Concat(Enumerable.Repeat(c.enemies[0], 23)).ToArray(); break;
             case "no path": c.waypoints = null; break;
             case "empty waypoint": c.waypoints![1] = null; break;
             case "no second path": c.isThereTwoPaths = true; c.waypoints1 = null; break;
@@ -31,6 +32,7 @@ public class SetupErrorTests
     [InlineData("kinds", "enemies has 2 entries but the last wave draws from the first 3")]
     [InlineData("empty kind", "enemies[1] is empty")]
     [InlineData("sequential", "enemies has 2 entries but the sequential spawner sends 25 kinds")]
+    [InlineData("sequential size", "TotalEnemiesPerWave is 0; the sequential spawner makes no enemy")]
     [InlineData("no path", "waypoints is not set")]
     [InlineData("empty waypoint", "waypoints[1] is empty")]
     [InlineData("no second path", "waypoints1 is not set")]
