@@ -85,6 +85,17 @@ public class EnemyTests
         Assert.Equal(new Vector3(1, 5, 0), e.GameObject.Position);
     }
 
+    [Fact]
+    public void A_negative_waypoint_index_walks_to_the_first_waypoint_instead_of_failing()
+    {
+        using var host = Host(new BattleOptions { Controller = c => c.NavigationUpdate = 0f });
+        var e = Place(host, new Vector3(0, 5, 0), speed: 3f);
+        e.waypoints = new GameObject?[] { Marker(host, 1, 5) };
+        e.target = -1;
+        host.Step(1.0);
+        Assert.Equal(new Vector3(1, 5, 0), e.GameObject.Position);
+    }
+
     [Theory]
     [InlineData(1f, -1f, 1f)]
     [InlineData(-1f, 1f, -1f)]
