@@ -21,6 +21,10 @@ public class ScreenshotTests
         new(DemoScene.Index,
             [(3, 3, DemoScene.Ground, 40), (1916, 956, DemoScene.Ground, 40), (100, 480, DemoScene.Ground, 40), (780, 800, Rgba.Hex("#3FA34D"), 20)],
             [DemoScene.TitleRect, (DemoScene.ButtonRect.X + 100, DemoScene.ButtonRect.Y + 20, 200, 60)]),
+        // The menu on a fresh record: the despawn notice (760 x 420, centred) over the main menu.
+        new(0,
+            [(900, 630, Rgba.Hex("#3FA34D"), 45), (1020, 610, Rgba.Hex("#3FA34D"), 45)],
+            [(604, 298, 712, 48), (880, 606, 160, 48)]),
     };
 
     /// <summary>Taller than 18:9 (bars above and below), wider (bars left and right), and exactly 18:9 (none).</summary>
