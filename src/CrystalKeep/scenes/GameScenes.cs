@@ -8,6 +8,20 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(0, "menu", MenuScene.Build);
+        for (var i = 1; i <= LevelIndex.LastArcadeScene; i++)
+        {
+            var index = i;
+            scenes.Register(index, SceneName(index), s => LevelScene.Build(s, index));
+        }
         scenes.Register(DemoScene.Index, DemoScene.Name, DemoScene.Build);
+    }
+
+    /// <summary>"level 7", "arcade 3 hard", "arcade 10".</summary>
+    public static string SceneName(int index)
+    {
+        if (index <= LevelIndex.CampaignLevels) return $"level {index}";
+        if (index == LevelIndex.LastArcadeScene) return $"arcade {LevelIndex.LastArcadeStage}";
+        var k = index - LevelIndex.FirstArcade;
+        return $"arcade {k / 3 + 1} {((ArcadeDifficulty)(k % 3)).ToString().ToLowerInvariant()}";
     }
 }

@@ -1,0 +1,212 @@
+using System.Numerics;
+using CrystalKeep.Battle;
+using CrystalKeep.Platform;
+using CrystalKeep.Progress;
+using CrystalKeep.Scenes.Art;
+using CrystalKeep.Towers;
+
+namespace CrystalKeep.Scenes;
+
+public sealed record AutoPlayerOptions
+{
+    /// <summary>Presses the fast-forward button whenever a wave runs.</summary>
+    public bool FastForward { get; init; } = true;
+
+    /// <summary>Game seconds between looks at the energy during a wave.</summary>
+    public double BuildEvery { get; init; } = 1.5;
+
+    /// <summary>Kinds the player will not build.</summary>
+    public IReadOnlySet<TowerKind> Avoid { get; init; } = new HashSet<TowerKind>();
+
+    /// <summary>At most this many towers of one kind (freeze and money towers are support, not a defence).</summary>
+    public int MostSupportTowers { get; init; } = 2;
+}
+
+public sealed record AutoPlayResult(bool Won, GameStatus State, int WavesPlayed, int Waves, int Escaped, int LifePoints,
+    int TowersBuilt, double GameSeconds, int EnergyLeft, IReadOnlyDictionary<TowerKind, int> Built)
+{
+    public override string ToString() =>
+        $"{(Won ? "won" : State == GameStatus.gameover ? "lost" : "unfinished")} after {WavesPlayed}/{Waves} waves, {Escaped}/{LifePoints} escaped, " +
+        $"{TowersBuilt} towers ({string.Join(" ", Built.Where(b => b.Value > 0).Select(b => $"{b.Key}:{b.Value}"))}), {GameSeconds:0} s, {EnergyLeft} energy left";
+}
+
+/// <summary>
+/// Plays a loaded level scene through the headless host the way a player would: closes the tutorial, picks
+/// affordable tower buttons and clicks free build sites beside the road, presses play, fast-forwards, builds
+/// more as energy comes in, and presses play between waves until the battle is won or lost. It reads only
+/// what the screen shows (energy, which buttons and sites are there) and what the shop's panels tell a player.
+/// </summary>
+public sealed class AutoPlayer
+{
+    private readonly HeadlessHost host;
+    private readonly AutoPlayerOptions options;
+    private readonly GameContent content;
+    private readonly List<Vector2> road = new();
+    private readonly Dictionary<TowerKind, int> built = Enum.GetValues<TowerKind>().ToDictionary(k => k, _ => 0);
+
+    public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
+    {
+        this.host = host;
+        this.options = options ?? new AutoPlayerOptions();
+        this.content = content ?? GameContent.Default;
+    }
+
+    private GameplayController Battle => GameplayController.instance ?? throw new InvalidOperationException("no battle controller in the loaded scene");
+
+    /// <summary>Plays until the battle is won (the play button says "Collect and leave!") or lost, or the time is up.</summary>
+    public AutoPlayResult Play(double maxGameSeconds = 7200, bool leaveAfterWin = false)
+    {
+        var start = host.Engine.Time.Now;
+        var end = start + maxGameSeconds;
+        SampleRoad();
+        var waves = 0;
+        while (host.Engine.Time.Now < end)
+        {
+            CloseTutorial();
+            var b = Battle;
+            if (b.IsGameOver)
+            {
+                if (b.currentState == GameStatus.gameover) break;
+                if (b.currentState == GameStatus.win)
+                {
+                    // Wait for the count of the left-over energy, then the play button comes back.
+                    if (!host.RunUntil(() => PlayShown, 60)) break;
+                    if (leaveAfterWin) host.PressButton("PlayButton");
+                    break;
+                }
+                if (!PlayShown) { host.Frame(); continue; }
+                BuildWhatWeCan();
+                host.PressButton("PlayButton");
+                waves++;
+                if (options.FastForward && host.IsShown("FastFowardButton")) host.PressButton("FastFowardButton");
+                continue;
+            }
+            var next = host.Engine.Time.Now + options.BuildEvery;
+            host.RunUntil(() => Battle.IsGameOver, Math.Max(0.01, Math.Min(next, end) - host.Engine.Time.Now));
+            if (!Battle.IsGameOver) BuildWhatWeCan();
+        }
+        var gc = Battle;
+        return new AutoPlayResult(gc.currentState == GameStatus.win, gc.currentState, waves, gc.totalWaves + 1, gc.totalEscaped,
+            gc.HowManyLifPoints, built.Values.Sum(), host.Engine.Time.Now - start, gc.TotalEnegry, new Dictionary<TowerKind, int>(built));
+    }
+
+    private bool PlayShown => host.TryFind("PlayButton") is { } o && o.ActiveInHierarchy;
+
+    private void CloseTutorial()
+    {
+        if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.PressButton("TutorialOk");
+    }
+
+    private void SampleRoad()
+    {
+        road.Clear();
+        var gc = Battle;
+        void Walk(GameObject?[]? path)
+        {
+            if (path == null || gc.SpawnPoint == null || gc.exitPoint == null) return;
+            var points = new List<Vector2> { P(gc.SpawnPoint) };
+            points.AddRange(path.Where(p => p != null).Select(p => P(p!)));
+            points.Add(P(gc.exitPoint));
+            for (var i = 1; i < points.Count; i++)
+            {
+                var (a, c) = (points[i - 1], points[i]);
+                var n = Math.Max(1, (int)(Vector2.Distance(a, c) / 0.25f));
+                for (var k = 0; k < n; k++) road.Add(Vector2.Lerp(a, c, (k + 0.5f) / n));
+            }
+        }
+        Walk(gc.waypoints);
+        if (gc.isThereTwoPaths) Walk(gc.waypoints1);
+    }
+
+    private static Vector2 P(GameObject o) => new(o.Position.X, o.Position.Y);
+
+    /// <summary>Buys the best tower the energy allows, again and again, while one is worth it.</summary>
+    private void BuildWhatWeCan()
+    {
+        for (var guard = 0; guard < 40; guard++)
+        {
+            CloseTutorial();
+            var choice = Choose();
+            if (choice == null) return;
+            var (kind, site) = choice.Value;
+            host.PressButton(Hud.ButtonNames[kind]);
+            var placement = TowerManager.Instance;
+            if (placement?.TowerButtonPressed == null) return;
+            var before = placement.TowerList.Count;
+            host.ClickAt(site);
+            if (placement.TowerList.Count == before)
+            {
+                // The press did not land on the site (a panel over it): drop the pick and stop for now.
+                if (host.IsShown("CancelButton")) host.PressButton("CancelButton");
+                return;
+            }
+            built[kind]++;
+        }
+    }
+
+    private const int LastSites = 3;
+
+    private (TowerKind Kind, Vector2 Site)? Choose()
+    {
+        var gc = Battle;
+        var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
+        if (free.Count == 0) return null;
+        (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
+        // A free site is worth a share of the energy at hand: with plenty of energy and few sites left, the
+        // strongest tower wins over the cheapest.
+        var siteCost = Math.Max(0, gc.TotalEnegry) / (float)free.Count;
+        foreach (var kind in Enum.GetValues<TowerKind>())
+        {
+            if (options.Avoid.Contains(kind)) continue;
+            if (host.TryFind(Hud.ButtonNames[kind]) is not { ActiveInHierarchy: true } button) continue;
+            var data = content.Towers[kind];
+            var price = gc.ArcadeMode ? data.ArcadePrice : data.CampaignPrice;
+            if (kind is TowerKind.Freeze or TowerKind.Money && built[kind] >= options.MostSupportTowers) continue;
+            var reach = LevelScene.Reach(data);
+            var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
+            // The last few sites go to the strongest towers, whatever they cost.
+            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost);
+            if (score <= 0) continue;
+            if (best == null || score > best.Value.Score) best = (kind, site, score, price);
+            if (gc.TotalEnegry >= price && (bestAffordable == null || score > bestAffordable.Value.Score))
+                bestAffordable = (kind, site, score, price);
+        }
+        if (bestAffordable == null) return null;
+        // Save up for the clearly better tower, unless nothing stands yet or enemies are getting through.
+        var anyTower = built.Values.Sum() > 0;
+        if (anyTower && gc.roundEscaped == 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < (free.Count <= LastSites ? 0.9f : 0.6f) * best.Value.Score)
+            return null;
+        return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
+    }
+
+    /// <summary>Road within reach of a site, in samples of a quarter unit.</summary>
+    private float Coverage(Vector2 site, float reach)
+    {
+        if (reach <= 0) return 0;
+        var n = 0;
+        foreach (var p in road)
+            if (Vector2.Distance(site, p) <= reach) n++;
+        return n;
+    }
+
+    /// <summary>What a tower is worth per second in the player's eyes, at the level the shop shows for it.</summary>
+    private static float Value(TowerKind kind, TowerData d)
+    {
+        var r = GameManager.instance;
+        int L(int level) => level is >= 0 and <= 2 ? level : 0;
+        float Pick(int level, float a, float b, float c) => L(level) switch { 0 => a, 1 => b, _ => c };
+        return kind switch
+        {
+            TowerKind.Archer => Pick(r?.ArcherTown ?? 0, 7, 14, 40) / d.Reload,
+            TowerKind.Crossbow => Pick(r?.CrossbowTower ?? 0, 90, 180, 260) / d.Reload,
+            TowerKind.Longbow => Pick(r?.LongbowTower ?? 0, 60, 120, 220) / d.Reload,
+            TowerKind.Red => Pick(r?.RedTower ?? 0, 20, 30, 40) / d.Reload,
+            TowerKind.Shock => Pick(r?.ShockTower ?? 0, 100, 150, 200) / d.Reload + 3 * Pick(r?.ShockTower ?? 0, 2, 4, 6) / d.AttackPeriod,
+            TowerKind.Flame => 3 * Pick(r?.FlameTower ?? 0, 3, 9, 18) / d.AttackPeriod,
+            // Slowing is worth about a third more of every tower's time on the enemies in the area.
+            TowerKind.Freeze => 12 * Pick(r?.FreezeTower ?? 0, 0.2f, 0.3f, 0.4f) / 0.2f,
+            // A slow return the player leaves alone.
+            _ => 0,
+        };
+    }
+}

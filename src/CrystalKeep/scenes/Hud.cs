@@ -1,0 +1,244 @@
+using CrystalKeep.Battle;
+using CrystalKeep.Platform;
+using CrystalKeep.Scenes.Art;
+using CrystalKeep.Towers;
+
+namespace CrystalKeep.Scenes;
+
+/// <summary>What the head-up display hands to the battle controller and the placement controller.</summary>
+public sealed class HudRefs
+{
+    public Label LifeText = null!, TotalEnergy = null!, CurrentWave = null!, PlayText = null!, CrystalText = null!;
+    public Label TotalRoundCrystalText = null!, EnergyForCrystals = null!;
+    public Button PlayButton = null!;
+    public GameObject winPanel = null!, x2AdButton = null!, WaveCompleted = null!, EnergyStore = null!, AdNotLoaded = null!;
+    public GameObject PauseMenu = null!, Tutorial = null!, FastFowardButton = null!, NormalSpeedButton = null!;
+    public GameObject AddMoneyButton1 = null!, AddMoneyButton2 = null!, CancelButton = null!;
+    public Dictionary<TowerKind, GameObject> TowerButtons = new();
+}
+
+/// <summary>
+/// The battle's interface on the 1920 x 960 canvas: a top bar (life points, energy, crystals, the wave caption,
+/// speed and pause), a bottom bar (the tower buttons, cancel, the play button) and the battle's panels. The world
+/// between the bars, y -3.85 to 4.1, is left free for the map.
+/// </summary>
+public static class Hud
+{
+    public const float TopBar = 84, BottomBarTop = 852;
+
+    /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
+    public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
+    {
+        [TowerKind.Archer] = "ArcherButton",
+        [TowerKind.Crossbow] = "CrossBowButton",
+        [TowerKind.Longbow] = "LowBowButton",
+        [TowerKind.Freeze] = "FreezeButton",
+        [TowerKind.Flame] = "FireButton",
+        [TowerKind.Shock] = "LightningButton",
+        [TowerKind.Red] = "RedButton",
+        [TowerKind.Money] = "MoneyButton",
+    };
+
+    public static readonly IReadOnlyDictionary<TowerKind, string> TowerNames = new Dictionary<TowerKind, string>
+    {
+        [TowerKind.Archer] = "Archer", [TowerKind.Crossbow] = "Crossbow", [TowerKind.Longbow] = "Longbow",
+        [TowerKind.Freeze] = "Frost", [TowerKind.Flame] = "Flame", [TowerKind.Shock] = "Shock",
+        [TowerKind.Red] = "Red Orb", [TowerKind.Money] = "Gold Press",
+    };
+
+    public const string TutorialText =
+        "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
+        "Pick a tower at the bottom, then tap a stone plinth beside the road to build it there. Towers cost energy (the bolt); " +
+        "Cancel drops a tower you picked.\n\n" +
+        "Defeated enemies pay energy. Press Start! when you are ready; between waves, build more and start the next one.\n\n" +
+        "Win to earn crystals, and spend them in the upgrade shop on stronger towers.";
+
+    public static HudRefs Build(Scene s, LevelData level, GameplayController battle, TowerManager placement, AdManager ads,
+        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyDictionary<TowerKind, TowerData> values)
+    {
+        var h = new HudRefs();
+        var hud = UiKit.Canvas(s, "Hud", 10);
+
+        // ---- top bar
+        var top = UiKit.Block(s, hud, "TopBar", 0, 0, UiKit.DesignWidth, TopBar, UiKit.PanelFill.WithAlpha(0.9f), blocksPointer: true).GameObject;
+        h.LifeText = UiKit.CurrencyLabel(s, top, "LifeText", 24, 14, 190, 56, GameArt.Icons.Heart, UiKit.LifeColor, "0/" + level.Battle.HowManyLifPoints);
+        h.TotalEnergy = UiKit.CurrencyLabel(s, top, "TotalEnergy", 240, 14, 190, 56, GameArt.Icons.Bolt, UiKit.EnergyColor, level.Battle.StartingEnergy.ToString());
+        // The energy display pulses when energy comes in; the battle controller finds this animation component.
+        UiKit.PulseAnimator(h.TotalEnergy.GameObject);
+        h.TotalEnergy.GameObject.AddComponent<Menus.UiAnim>();
+        h.AddMoneyButton1 = UiKit.Button(s, top, "AddMoneyButton1", 436, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
+        h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, UiKit.CrystalColor);
+        h.AddMoneyButton2 = UiKit.Button(s, top, "AddMoneyButton2", 688, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
+        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: UiKit.MutedText);
+        h.CurrentWave = UiKit.Label(s, top, "CurrentWave", 760, 32, 820, 46, "", UiKit.ButtonSize, bold: true);
+        h.CurrentWave.Outline = true;
+        h.FastFowardButton = UiKit.IconButton(s, top, "FastFowardButton", 1720, 12, 84, 60, GameArt.Icons.FastForward, ButtonLook.Neutral, battle, nameof(GameplayController.FastFoward));
+        h.NormalSpeedButton = UiKit.IconButton(s, top, "NormalSpeedButton", 1720, 12, 84, 60, GameArt.Icons.Play, ButtonLook.Primary, battle, nameof(GameplayController.NormalSpeed));
+        h.NormalSpeedButton.SetActive(false);
+        UiKit.IconButton(s, top, "PauseButton", 1818, 12, 84, 60, GameArt.Icons.Pause, ButtonLook.Neutral, battle, nameof(GameplayController.Pause));
+
+        // ---- bottom bar
+        var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, UiKit.PanelFill.WithAlpha(0.9f), blocksPointer: true).GameObject;
+        var row = UiKit.Group(s, bottom, "TowerButtons", 16, 8, 1300, 92);
+        var bar = row.AddComponent<TowerBar>();
+        bar.Battle = battle;
+        foreach (var kind in Enum.GetValues<TowerKind>())
+        {
+            var d = values[kind];
+            var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
+            var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
+            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
+            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], 16, bold: true, align: TextAlign.Left);
+            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, UiKit.EnergyColor, price.ToString(), 22);
+            var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
+            o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
+            bar.Entries.Add(new TowerBar.Entry { Button = button, Price = priceLabel, Image = o.GetComponent<Image>()! });
+            h.TowerButtons[kind] = o;
+        }
+        h.CancelButton = UiKit.Button(s, bottom, "CancelButton", 1330, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
+        h.CancelButton.SetActive(false);
+        var play = UiKit.Button(s, bottom, "PlayButton", 1560, 10, 340, 88, "Start!", ButtonLook.Primary, battle, nameof(GameplayController.PlayButtonPressed));
+        h.PlayButton = play.GetComponent<Button>()!;
+        h.PlayText = play.Find("PlayButtonText")!.GetComponent<Label>()!;
+        play.Find("PlayButtonText")!.Name = "PlayText";
+
+        // ---- panels, over the bars
+        var panels = UiKit.Canvas(s, "Panels", 20);
+
+        // Between waves: a banner that leaves the map free for building.
+        h.WaveCompleted = UiKit.Panel(s, panels, "WaveCompleted", 660, 100, 600, 96);
+        h.WaveCompleted.GetComponent<Image>()!.BlocksPointer = false;
+        UiKit.Label(s, h.WaveCompleted, "WaveCompletedTitle", 20, 10, 560, 44, "Wave cleared!", UiKit.HeadingSize, bold: true, color: UiKit.GoldText);
+        UiKit.Label(s, h.WaveCompleted, "WaveCompletedBody", 20, 54, 560, 32, "Build more towers, then start the next wave.", UiKit.SmallSize, color: UiKit.MutedText);
+        UiKit.PopAnimator(h.WaveCompleted);
+        h.WaveCompleted.SetActive(false);
+
+        h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 470);
+        UiKit.PopAnimator(h.winPanel);
+        UiKit.Icon(s, h.winPanel, "WinIcon", 332, 24, 96, 96, GameArt.Icons.Trophy);
+        UiKit.Label(s, h.winPanel, "WinTitle", 24, 124, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: UiKit.GoldText);
+        UiKit.Label(s, h.winPanel, "CrystalsWonCaption", 60, 204, 360, 48, "Crystals won", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
+        h.TotalRoundCrystalText = UiKit.CurrencyLabel(s, h.winPanel, "TotalRoundCrystalText", 440, 200, 260, 56, GameArt.Icons.Gem, UiKit.CrystalColor);
+        UiKit.Label(s, h.winPanel, "RateCaption", 60, 262, 360, 48, "Energy per crystal", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
+        h.EnergyForCrystals = UiKit.CurrencyLabel(s, h.winPanel, "EnergyForCrystals", 440, 258, 260, 56, GameArt.Icons.Bolt, UiKit.EnergyColor, "", UiKit.ButtonSize);
+        h.x2AdButton = UiKit.IconTextButton(s, h.winPanel, "x2AdButton", 180, 350, 400, 84, GameArt.Icons.Video, "Double crystals", ButtonLook.Primary, ads, nameof(AdManager.RewardedAdX2Gems));
+        h.x2AdButton.SetActive(false);
+        h.winPanel.SetActive(false);
+
+        h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");
+        var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
+        UiKit.PopAnimator(store);
+        UiKit.Label(s, store, "EnergyStoreTitle", 24, 24, 772, 56, "Energy store", UiKit.HeadingSize, bold: true);
+        UiKit.Label(s, store, "EnergyStoreBody", 40, 84, 740, 36, "Trade crystals for energy, or watch a short video.", UiKit.BodySize, color: UiKit.MutedText);
+        var exchange = store.AddComponent<EnergyStoreButtons>();
+        exchange.Battle = battle;
+        exchange.Store = h.EnergyStore;
+        StoreButton(s, store, "OneGemForEnergy", 60, 150, GameArt.Icons.Gem, "4  >  25 energy", battle, nameof(GameplayController.OneGemForEnergy), exchange);
+        StoreButton(s, store, "ThreeGemForEnergy", 430, 150, GameArt.Icons.Gem, "10  >  100 energy", battle, nameof(GameplayController.ThreeGemForEnergy), exchange);
+        StoreButton(s, store, "WatchAdFor50E", 60, 270, GameArt.Icons.Video, "Video: +25 energy", ads, nameof(AdManager.WatchAdFor50E), exchange);
+        StoreButton(s, store, "WatchAdFor2Crystals", 430, 270, GameArt.Icons.Video, "Video: +2 crystals", ads, nameof(AdManager.WatchAdFor2Crystals), exchange);
+        UiKit.Button(s, store, "CloseShop", 310, 430, 200, 84, "Back", ButtonLook.Neutral, battle, nameof(GameplayController.CloseShop));
+        UiKit.CloseButton(s, store, 820, battle, nameof(GameplayController.CloseShop));
+        h.EnergyStore.SetActive(false);
+
+        h.PauseMenu = UiKit.Dim(s, panels, "PauseMenu");
+        var pause = UiKit.CentredPanel(s, h.PauseMenu, "PauseMenuPanel", 560, 560);
+        UiKit.PopAnimator(pause);
+        UiKit.Label(s, pause, "PauseTitle", 24, 24, 512, 64, "Paused", UiKit.TitleSize, bold: true);
+        UiKit.Button(s, pause, "ResumeButton", 110, 120, 340, 84, "Resume", ButtonLook.Primary, battle, nameof(GameplayController.Resume));
+        UiKit.Button(s, pause, "OpenShop", 110, 220, 340, 84, "Energy store", ButtonLook.Neutral, battle, nameof(GameplayController.OpenShop));
+        UiKit.Button(s, pause, "HowToPlay", 110, 320, 340, 84, "How to play", ButtonLook.Neutral, battle, nameof(GameplayController.openTutorial));
+        UiKit.Button(s, pause, "ReturnToMenu", 110, 430, 340, 84, "Leave battle", ButtonLook.Danger, battle, nameof(GameplayController.ReturnToMenu));
+        UiKit.CloseButton(s, pause, 560, battle, nameof(GameplayController.Resume));
+        h.PauseMenu.SetActive(false);
+
+        var (tutorial, tutorialPanel) = UiKit.Notice(s, panels, "Tutorial", 980, 640, "How to play", TutorialText, GameArt.Icons.Flag);
+        var closeTutorial = tutorial.AddComponent<HudPanel>();
+        UiKit.Button(s, tutorialPanel, "TutorialOk", 390, 536, 200, 80, "Got it", ButtonLook.Primary, closeTutorial, nameof(HudPanel.Close));
+        UiKit.CloseButton(s, tutorialPanel, 980, closeTutorial, nameof(HudPanel.Close));
+        h.Tutorial = tutorial;
+        tutorial.SetActive(false);
+
+        var (notLoaded, notLoadedPanel) = UiKit.Notice(s, panels, "AdNotLoaded", 640, 340, "No video right now", "There is no video to watch at the moment. Try again a little later.", GameArt.Icons.Video);
+        var closeNotLoaded = notLoaded.AddComponent<HudPanel>();
+        UiKit.Button(s, notLoadedPanel, "AdNotLoadedOk", 220, 244, 200, 76, "OK", ButtonLook.Primary, closeNotLoaded, nameof(HudPanel.Close));
+        UiKit.CloseButton(s, notLoadedPanel, 640, closeNotLoaded, nameof(HudPanel.Close));
+        h.AdNotLoaded = notLoaded;
+        notLoaded.SetActive(false);
+        return h;
+    }
+
+    private static void StoreButton(Scene s, GameObject store, string name, float x, float y, Sprite icon, string text, Component target, string operation, EnergyStoreButtons after)
+    {
+        var b = UiKit.IconTextButton(s, store, name, x, y, 330, 96, icon, text, ButtonLook.Primary, target, operation, textSize: 24);
+        b.GetComponent<Button>()!.Bind(after, nameof(EnergyStoreButtons.AfterExchange));
+    }
+}
+
+/// <summary>A panel that a button closes (the tutorial, the no-video notice).</summary>
+public sealed class HudPanel : Component
+{
+    public void Close() => GameObject.SetActive(false);
+
+    public void Open() => GameObject.SetActive(true);
+}
+
+/// <summary>
+/// After a successful exchange the store closes itself but leaves the battle paused; with no panel left to say
+/// so the game would look frozen, so the press then resumes the battle as the store's back button does.
+/// </summary>
+public sealed class EnergyStoreButtons : Component
+{
+    public GameplayController? Battle;
+    public GameObject? Store;
+
+    public void AfterExchange()
+    {
+        if (Battle == null || Store == null || Store.ActiveSelf) return;
+        Battle.CloseShop();
+    }
+}
+
+/// <summary>
+/// The row of tower buttons: the shown ones packed left to right (locked kinds leave no gap), each price in red
+/// while the energy does not cover it.
+/// </summary>
+public sealed class TowerBar : Component
+{
+    public sealed class Entry
+    {
+        public TowerButton Button = null!;
+        public Label Price = null!;
+        public Image Image = null!;
+    }
+
+    public GameplayController? Battle;
+    public List<Entry> Entries = new();
+
+    public const float Step = 156;
+
+    private static readonly Rgba Short = Rgba.Hex("#E8505B");
+
+    protected internal override void OnFrame()
+    {
+        var x = 0f;
+        var energy = Battle?.TotalEnegry ?? 0;
+        var arcade = Battle?.ArcadeMode ?? false;
+        foreach (var e in Entries)
+        {
+            var o = e.Button.GameObject;
+            if (!o.ActiveSelf) continue;
+            var button = o.GetComponent<Button>()!;
+            if (button.X != x)
+            {
+                button.X = x;
+                e.Image.X = x;
+            }
+            x += Step;
+            var price = arcade ? e.Button.arcadePrice : e.Button.TowerPrice;
+            var afford = energy >= price;
+            e.Price.Color = afford ? UiKit.EnergyColor : Short;
+            e.Image.Color = afford ? Rgba.White : Rgba.White.WithAlpha(0.6f);
+        }
+    }
+}

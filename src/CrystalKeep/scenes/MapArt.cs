@@ -1,0 +1,205 @@
+using System.Numerics;
+using CrystalKeep.Platform;
+using CrystalKeep.Scenes.Art;
+using Shape = CrystalKeep.Scenes.Art.Shape;
+
+namespace CrystalKeep.Scenes;
+
+/// <summary>
+/// The pictures of a level's ground: the region's ground texture stretched behind the camera, and one layer over
+/// it with the road (a 0.9-unit band with soft edges and a few stones along the waypoints) and the region's
+/// props between road and sites. Both are painted when first drawn, so headless runs never pay for them.
+/// </summary>
+public static class MapArt
+{
+    /// <summary>The road layer covers the 20 x 10 world at this resolution.</summary>
+    public const int LayerPixelsPerUnit = 64;
+
+    public const float RoadWidth = 0.9f;
+
+    private static readonly Dictionary<string, Sprite> cache = new();
+
+    private static Sprite Cached(string name, Func<Sprite> make)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(name, out var s)) cache[name] = s = make();
+            return s;
+        }
+    }
+
+    /// <summary>The region's ground tile repeated over a 20 x 10 picture at 100 pixels per unit, for the camera's backdrop.</summary>
+    public static Sprite Backdrop(int region) => Cached($"map/backdrop/{region}", () =>
+        new Sprite($"map/backdrop/{region}", 2000, 1000, () =>
+        {
+            var tile = GameArt.Ground(region);
+            var src = tile.Pixels;
+            var px = new Rgba[2000 * 1000];
+            for (var y = 0; y < 1000; y++)
+                for (var x = 0; x < 2000; x++)
+                    px[y * 2000 + x] = src[y % tile.Height * tile.Width + x % tile.Width];
+            return px;
+        }, 100f));
+
+    /// <summary>The road and props of one level, centred on the world's origin.</summary>
+    public static Sprite RoadLayer(LevelData level) => Cached($"map/road/{level.SceneIndex}", () =>
+    {
+        const int w = 20 * LayerPixelsPerUnit, h = 10 * LayerPixelsPerUnit;
+        return new Sprite($"map/road/{level.SceneIndex}", w, h, () => PaintRoad(level, w, h), LayerPixelsPerUnit);
+    });
+
+    // Drawing units are world units with y turned downward: a world point (x, y) is drawn at (x, -y).
+    private static Vector2 D(Vector2 world) => new(world.X, -world.Y);
+
+    private static Rgba[] PaintRoad(LevelData level, int w, int h)
+    {
+        var p = new Painter(w, h);
+        p.Transform(LayerPixelsPerUnit, w / 2f, h / 2f);
+        var map = level.Map;
+        var region = Math.Clamp(level.Region, 1, 8);
+        var road = GameArt.PathColor(region);
+        var ground = GameArt.GroundColor(region);
+        var rng = new Random(level.SceneIndex * 7919 + 17);
+
+        Shape? band = null;
+        foreach (var (a, b) in map.AllLegs)
+        {
+            var (da, db) = (D(a), D(b));
+            var leg = Shape.Line(da.X, da.Y, db.X, db.Y, RoadWidth);
+            band = band == null ? leg : band.Plus(leg);
+        }
+        if (band != null)
+        {
+            // A dark soft verge, the road itself, then a worn lighter middle.
+            p.Fill(band, Rgba.Lerp(road, ground, 0.5f).Shade(-0.2f), 0.05f, 10, 0.55f);
+            p.Fill(band, road, -0.02f, 6);
+            Shape? middle = null;
+            foreach (var (a, b) in map.AllLegs)
+            {
+                var (da, db) = (D(a), D(b));
+                var leg = Shape.Line(da.X, da.Y, db.X, db.Y, RoadWidth * 0.45f);
+                middle = middle == null ? leg : middle.Plus(leg);
+            }
+            p.Fill(middle!, road.Shade(0.12f), 0, 14, 0.5f);
+            Stones(p, map, road, rng);
+        }
+        Props(p, level, region, rng);
+        return p.ToPixels();
+    }
+
+    private static void Stones(Painter p, MapData map, Rgba road, Random rng)
+    {
+        var stone = Rgba.Lerp(road, Rgba.Hex("#A89F90"), 0.6f);
+        foreach (var (a, b) in map.AllLegs)
+        {
+            var len = Vector2.Distance(a, b);
+            var dir = len > 0 ? (b - a) / len : Vector2.UnitX;
+            var side = new Vector2(-dir.Y, dir.X);
+            for (var t = 0.6f; t < len - 0.3f; t += 1.1f + (float)rng.NextDouble() * 1.6f)
+            {
+                var off = ((float)rng.NextDouble() * 2 - 1) * RoadWidth * 0.38f;
+                var at = D(a + dir * t + side * off);
+                var r = 0.05f + (float)rng.NextDouble() * 0.05f;
+                p.Outlined(Shape.Ellipse(at.X, at.Y, r * 1.4f, r), stone, 0.02f, 0.9f);
+                p.Fill(Shape.Ellipse(at.X - r * 0.4f, at.Y - r * 0.3f, r * 0.5f, r * 0.3f), Rgba.White, 0, 1, 0.25f);
+            }
+        }
+    }
+
+    /// <summary>Region props scattered where nothing walks or stands.</summary>
+    private static void Props(Painter p, LevelData level, int region, Random rng)
+    {
+        var map = level.Map;
+        var accent = GameArt.AccentColor(region);
+        var ground = GameArt.GroundColor(region);
+        var placed = new List<Vector2>();
+        for (var tries = 0; tries < 900 && placed.Count < 46; tries++)
+        {
+            var at = new Vector2((float)(rng.NextDouble() * 19.4 - 9.7), (float)(rng.NextDouble() * 7.9 - 3.8));
+            if (map.DistanceToRoad(at) < 0.85f) continue;
+            if (map.BuildSites.Any(s => Vector2.Distance(s, at) < 0.8f)) continue;
+            if (Vector2.Distance(at, map.Spawn) < 1.3f || Vector2.Distance(at, map.Exit) < 1.3f) continue;
+            if (placed.Any(q => Vector2.Distance(q, at) < 0.7f)) continue;
+            placed.Add(at);
+            var size = 0.7f + (float)rng.NextDouble() * 0.6f;
+            Prop(p, region, D(at), size, accent, ground, rng);
+        }
+    }
+
+    private static void Prop(Painter p, int region, Vector2 c, float k, Rgba accent, Rgba ground, Random rng)
+    {
+        float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
+        p.Shadow(c.X, c.Y + 0.04f * k, 0.22f * k, 0.07f * k, 0.25f);
+        switch (region)
+        {
+            case 1: // meadow: grass tufts and flowers
+            case 2: // forest: bushes
+                if (region == 2 || rng.NextDouble() < 0.4)
+                {
+                    var leaf = ground.Shade(region == 2 ? -0.15f : -0.05f);
+                    p.Outlined(Shape.Circle(c.X - 0.1f * k, c.Y - 0.1f * k, 0.15f * k).Plus(Shape.Circle(c.X + 0.1f * k, c.Y - 0.12f * k, 0.14f * k))
+                        .Plus(Shape.Circle(c.X, c.Y - 0.22f * k, 0.15f * k)), leaf, 0.025f);
+                    p.Fill(Shape.Circle(c.X - 0.05f * k, c.Y - 0.28f * k, 0.06f * k), leaf.Shade(0.25f), 0, 2, 0.8f);
+                    if (region == 2 && rng.NextDouble() < 0.5) p.Circle(c.X + 0.08f * k, c.Y - 0.16f * k, 0.03f * k, accent);
+                }
+                else
+                {
+                    var grass = ground.Shade(-0.2f);
+                    for (var i = -2; i <= 2; i++)
+                        p.Line(c.X + i * 0.04f * k, c.Y, c.X + i * 0.07f * k, c.Y - R(0.12f, 0.2f) * k, 0.025f * k, grass);
+                    for (var i = 0; i < 3; i++)
+                    {
+                        var f = new Vector2(c.X + R(-0.15f, 0.15f) * k, c.Y - R(0.08f, 0.2f) * k);
+                        p.Circle(f.X, f.Y, 0.035f * k, i == 0 ? Rgba.White : accent);
+                        p.Circle(f.X, f.Y, 0.012f * k, Rgba.Hex("#E8A33D"));
+                    }
+                }
+                break;
+            case 3: // desert: sandstone rocks and dry shrubs
+            case 6: // canyon: red rocks
+                {
+                    var rock = region == 3 ? Rgba.Hex("#C9A46A") : Rgba.Hex("#A9543A");
+                    var shape = Shape.Polygon(c.X - 0.2f * k, c.Y, c.X - 0.14f * k, c.Y - 0.18f * k, c.X + 0.02f * k, c.Y - 0.24f * k,
+                        c.X + 0.18f * k, c.Y - 0.12f * k, c.X + 0.2f * k, c.Y);
+                    p.Outlined(shape, rock, 0.025f);
+                    p.Fill(Shape.Polygon(c.X - 0.12f * k, c.Y - 0.16f * k, c.X + 0.02f * k, c.Y - 0.22f * k, c.X - 0.02f * k, c.Y - 0.1f * k), rock.Shade(0.25f), 0, 1, 0.8f);
+                    if (rng.NextDouble() < 0.3) p.Circle(c.X + 0.22f * k, c.Y - 0.04f * k, 0.05f * k, accent);
+                }
+                break;
+            case 4: // tundra: snowy stones and ice shards
+                p.Outlined(Shape.Ellipse(c.X, c.Y - 0.08f * k, 0.2f * k, 0.12f * k), Rgba.Hex("#9FB0BE"), 0.025f);
+                p.Fill(Shape.Ellipse(c.X - 0.02f * k, c.Y - 0.15f * k, 0.16f * k, 0.06f * k), Rgba.White, 0, 2, 0.95f);
+                if (rng.NextDouble() < 0.5)
+                    p.Outlined(Shape.Polygon(c.X + 0.14f * k, c.Y, c.X + 0.2f * k, c.Y - 0.32f * k, c.X + 0.26f * k, c.Y), accent, 0.02f);
+                break;
+            case 5: // swamp: murky pools and reeds
+                p.Fill(Shape.Ellipse(c.X, c.Y - 0.03f * k, 0.26f * k, 0.1f * k), Rgba.Hex("#3C5640"), 0, 3, 0.9f);
+                p.Fill(Shape.Ellipse(c.X - 0.06f * k, c.Y - 0.05f * k, 0.1f * k, 0.03f * k), Rgba.White, 0, 2, 0.25f);
+                for (var i = 0; i < 3; i++)
+                {
+                    var x = c.X + 0.2f * k + i * 0.05f * k;
+                    p.Line(x, c.Y, x + 0.02f * k, c.Y - R(0.2f, 0.32f) * k, 0.025f * k, ground.Shade(-0.3f));
+                }
+                p.Circle(c.X + 0.26f * k, c.Y - 0.3f * k, 0.03f * k, accent);
+                break;
+            case 7: // volcano: dark rocks with glowing cracks
+                {
+                    var rock = Rgba.Hex("#2A2526");
+                    p.Glow(c.X, c.Y - 0.1f * k, 0.35f * k, accent, 0.25f);
+                    p.Outlined(Shape.Polygon(c.X - 0.22f * k, c.Y, c.X - 0.1f * k, c.Y - 0.22f * k, c.X + 0.12f * k, c.Y - 0.2f * k, c.X + 0.22f * k, c.Y), rock, 0.025f);
+                    p.Line(c.X - 0.08f * k, c.Y - 0.04f * k, c.X + 0.04f * k, c.Y - 0.16f * k, 0.025f * k, accent);
+                }
+                break;
+            default: // crystal caves: crystal clusters
+                p.Glow(c.X, c.Y - 0.15f * k, 0.32f * k, accent, 0.3f);
+                for (var i = -1; i <= 1; i++)
+                {
+                    var x = c.X + i * 0.09f * k;
+                    var top = c.Y - (i == 0 ? 0.36f : 0.24f) * k;
+                    p.Outlined(Shape.Polygon(x - 0.05f * k, c.Y, x, top, x + 0.05f * k, c.Y), accent, 0.02f);
+                    p.Fill(Shape.Polygon(x - 0.02f * k, c.Y - 0.04f * k, x, top + 0.04f * k, x + 0.01f * k, c.Y - 0.04f * k), Rgba.White, 0, 1, 0.45f);
+                }
+                break;
+        }
+    }
+}

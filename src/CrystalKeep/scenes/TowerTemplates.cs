@@ -1,0 +1,234 @@
+using System.Numerics;
+using CrystalKeep.Audio;
+using CrystalKeep.Enemies;
+using CrystalKeep.Platform;
+using CrystalKeep.Scenes.Art;
+using CrystalKeep.Towers;
+
+namespace CrystalKeep.Scenes;
+
+/// <summary>
+/// The tower and projectile templates of a level scene. Each tower holds three level objects (the kind component
+/// shows the one the shop has bought): shooting kinds carry the shooting behaviour on each level object, area
+/// kinds their "Freeze", "Flame" or "Shock" areas. Trigger areas never take presses, so build sites under a
+/// placed tower's reach stay pressable.
+/// </summary>
+public static class TowerTemplates
+{
+    /// <summary>Where shots leave a tower, above its plinth.</summary>
+    public static readonly Vector3 Muzzle = new(0, 0.62f, 0);
+
+    /// <summary>A placed tower's own trigger area (a "Speed " area meeting it shortens its reload).</summary>
+    public const float BodyRadius = 0.4f;
+
+    /// <summary>Part of an attack during which a flame or shock area is out; an enemy in it is hurt once per attack.</summary>
+    public const float StrikeShare = 0.4f;
+
+    public static IReadOnlyDictionary<TowerKind, GameObject> BuildAll(IReadOnlyDictionary<TowerKind, TowerData> data) =>
+        Enum.GetValues<TowerKind>().ToDictionary(k => k, k => Build(data[k]));
+
+    public static GameObject Build(TowerData d) => d.Kind switch
+    {
+        TowerKind.Archer => Archer(d),
+        TowerKind.Crossbow => Shooter<crossbowTower>(d),
+        TowerKind.Longbow => Shooter<LongBowTower>(d),
+        TowerKind.Red => Shooter<RedTower>(d),
+        TowerKind.Freeze => Freeze(d),
+        TowerKind.Flame => Striker(d),
+        TowerKind.Shock => Striker(d),
+        TowerKind.Money => Money(d),
+        _ => throw new ArgumentOutOfRangeException(nameof(d)),
+    };
+
+    // ---- projectiles -------------------------------------------------------------------------------
+
+    public static GameObject Projectile(ProType type, int strength)
+    {
+        var p = Engine.Template(type.ToString());
+        p.Tag = "Projectile";
+        p.Add<CircleCollider>(c => { c.Radius = 0.18f; c.Queryable = false; c.Layer = ProjectileLayer; });
+        p.Add<SpriteRenderer>(r =>
+        {
+            r.Sprite = type switch
+            {
+                ProType.Arrow => GameArt.Arrow,
+                ProType.CrossbowArrow => GameArt.Bolt,
+                ProType.LongArrow => GameArt.LongArrow,
+                ProType.RedBall => GameArt.RedOrb,
+                ProType.flame => GameArt.FlameOrb,
+                _ => GameArt.Lightning,
+            };
+            r.SortingOrder = 5;
+            r.SortByY = false;
+        });
+        p.Add<projectile>(c => { c.projectileType = type; c.attackStrength = strength; });
+        p.AddComponent<DestroyProjectile>();
+        return p;
+    }
+
+    /// <summary>Shots never meet each other.</summary>
+    public const int ProjectileLayer = 9;
+
+    // ---- shooting kinds ----------------------------------------------------------------------------
+
+    private static GameObject Archer(TowerData d)
+    {
+        var root = Engine.Template("ArcherTower");
+        var kind = root.AddComponent<ArcherTower>();
+        var shot = Projectile(d.Projectile!.Value, d.ProjectileStrength);
+        kind.Level1 = ShooterLevel(root, "Level1", d, shot, GameArt.Tower(TowerKind.Archer, 0));
+        kind.Level2 = ShooterLevel(root, "Level2", d, shot, GameArt.Tower(TowerKind.Archer, 1));
+        kind.Level3 = ShooterLevel(root, "Level3", d, shot, GameArt.Tower(TowerKind.Archer, 2));
+        // The guild-master look is a look: it shoots like any archer, and the arrows follow the archer level.
+        kind.Guildmaster = ShooterLevel(root, "Guildmaster", d, shot, GameArt.ArcherGuildmaster);
+        kind.Guildmaster.SetActive(false);
+        return root;
+    }
+
+    private static GameObject Shooter<TKind>(TowerData d) where TKind : Component, new()
+    {
+        var root = Engine.Template(typeof(TKind).Name);
+        var kind = root.AddComponent<TKind>();
+        var shot = Projectile(d.Projectile!.Value, d.ProjectileStrength);
+        var levels = Enumerable.Range(0, 3).Select(l => ShooterLevel(root, $"Level{l + 1}", d, shot, GameArt.Tower(d.Kind, l))).ToArray();
+        SetLevels(kind, levels);
+        return root;
+    }
+
+    private static GameObject ShooterLevel(GameObject root, string name, TowerData d, GameObject shot, Sprite look)
+    {
+        var level = Child(root, name);
+        level.Add<SpriteRenderer>(r => r.Sprite = look);
+        var muzzle = Child(level, "Muzzle");
+        muzzle.LocalPosition = Muzzle;
+        var audio = level.AddComponent<AudioSource>();
+        level.Add<Tower>(t =>
+        {
+            t.ProjetileSpeed = d.ProjectileSpeed;
+            t.TimeBetweenAttacks = d.Reload;
+            t.AttackRadius = d.Range;
+            t.Projectile = shot.GetComponent<projectile>();
+            t.spawnPoint = muzzle;
+            t.isArcher = d.Kind == TowerKind.Archer;
+            t.audioClip = GameSounds.Shot(d.Kind);
+            t.audioSource = audio;
+        });
+        level.Add<CircleCollider>(c => { c.Radius = BodyRadius; c.Queryable = false; });
+        return level;
+    }
+
+    // ---- area kinds --------------------------------------------------------------------------------
+
+    private static GameObject Freeze(TowerData d)
+    {
+        var root = Engine.Template("FreezeTower");
+        var kind = root.AddComponent<FreezeTower>();
+        var levels = new GameObject[3];
+        for (var l = 0; l < 3; l++)
+        {
+            var level = Child(root, $"Level{l + 1}");
+            level.Add<SpriteRenderer>(r => r.Sprite = GameArt.Tower(TowerKind.Freeze, l));
+            var area = Area(level, "FreezeArea", "Freeze", d.Area, GameArt.FreezeArea);
+            area.Add<FreezeEffect>(f => f.FreezeMovement = d.AreaValue);
+            levels[l] = level;
+        }
+        SetLevels(kind, levels);
+        return root;
+    }
+
+    /// <summary>
+    /// Flame and shock: while an enemy stays in the tower's reach the attack animation repeats, and each attack
+    /// puts the damage area out for a moment, so every enemy inside is hurt once per attack. The shock tower
+    /// also fires lightning at the nearest enemy.
+    /// </summary>
+    private static GameObject Striker(TowerData d)
+    {
+        var flame = d.Kind == TowerKind.Flame;
+        var root = Engine.Template(flame ? "FlameTower" : "ShockTower");
+        Component kind = flame ? root.AddComponent<FlameTower>() : root.AddComponent<ShockTower>();
+        root.AddComponent<TowerAnim>();
+        root.Add<CircleCollider>(c => { c.Radius = d.Area; c.Queryable = false; });
+        var tag = flame ? "Flame" : "Shock";
+        var shot = d.Shoots ? Projectile(d.Projectile!.Value, d.ProjectileStrength) : null;
+        var levels = new GameObject[3];
+        var show = new AnimClip("Attack", d.AttackPeriod);
+        var hide = new AnimClip("Idle", 0.05f);
+        for (var l = 0; l < 3; l++)
+        {
+            var name = $"Level{l + 1}";
+            var look = GameArt.Tower(d.Kind, l);
+            var level = shot != null ? ShooterLevel(root, name, d, shot, look) : Child(root, name);
+            if (shot == null) level.Add<SpriteRenderer>(r => r.Sprite = look);
+            var area = Area(level, tag + "Area", tag, d.Area, flame ? GameArt.FlameArea : GameArt.ShockArea);
+            if (flame) area.Add<FlameDamage>(f => f.fireDamage = (int)d.AreaValue);
+            else area.Add<ShockDamage>(s => s.shockDamage = (int)d.AreaValue);
+            area.SetActive(false);
+            show.SwitchKeys((0f, $"{name}/{tag}Area", true), (d.AttackPeriod * StrikeShare, $"{name}/{tag}Area", false));
+            hide.SwitchKeys((0f, $"{name}/{tag}Area", false));
+            levels[l] = level;
+        }
+        root.Add<Animator>(a => a.AddState("Idle", hide).AddState("Attack", show, next: "Idle").AddTransition("Idle", "Attack", trigger: tag));
+        SetLevels(kind, levels);
+        return root;
+    }
+
+    private static GameObject Area(GameObject level, string name, string tag, float radius, Sprite look)
+    {
+        var area = Child(level, name);
+        area.Tag = tag;
+        area.Add<CircleCollider>(c => { c.Radius = radius; c.Queryable = false; });
+        var scale = 2 * radius / look.WorldSize.X;
+        var picture = Child(area, "Look");
+        picture.LocalScale = new Vector3(scale, scale, 1);
+        picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; });
+        return area;
+    }
+
+    // ---- money -------------------------------------------------------------------------------------
+
+    private static GameObject Money(TowerData d)
+    {
+        var root = Engine.Template("MoneyTower");
+        var kind = root.Add<MoneyTower>(m => m.MoneyPer60Secs = d.Income);
+        root.AddComponent<TowerAnim>();
+        var levels = Enumerable.Range(0, 3).Select(l =>
+        {
+            var level = Child(root, $"Level{l + 1}");
+            level.Add<SpriteRenderer>(r => r.Sprite = GameArt.Tower(TowerKind.Money, l));
+            return level;
+        }).ToArray();
+        // A bolt rises from the press at each payment.
+        var coin = Child(root, "Payout");
+        coin.LocalPosition = new Vector3(0, 0.9f, 0);
+        coin.Add<SpriteRenderer>(r => { r.Sprite = GameArt.Icons.Bolt; r.SortingOrder = 6; r.SortByY = false; });
+        coin.SetActive(false);
+        var pay = new AnimClip("Pay", 0.6f).SwitchKeys((0f, "Payout", true), (0.6f, "Payout", false));
+        root.Add<Animator>(a => a.AddState("Idle").AddState("Pay", pay, next: "Idle").AddTransition(null, "Pay", trigger: "AddMoney"));
+        SetLevels(kind, levels);
+        return root;
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var o = new GameObject(name);
+        o.SetParent(parent);
+        return o;
+    }
+
+    private static void SetLevels(Component kind, GameObject[] l)
+    {
+        switch (kind)
+        {
+            case crossbowTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case LongBowTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case RedTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case FreezeTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case FlameTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case ShockTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            case MoneyTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
+            default: throw new ArgumentException($"no level objects on {kind.GetType().Name}");
+        }
+    }
+}
