@@ -22,6 +22,10 @@ public sealed class CrystalKeepGame : Game
     private int windowedWidth, windowedHeight;
     private int framesDrawn;
     private bool resizing;
+    private volatile bool closeRequested;
+
+    /// <summary>Asks the game to close at the next update (a termination signal), saving as a normal close does.</summary>
+    public void RequestClose() => closeRequested = true;
 
     public CrystalKeepGame(Engine engine, GameOptions options, WindowSettings window, Action<string> log)
     {
@@ -44,7 +48,13 @@ public sealed class CrystalKeepGame : Game
         Window.Title = "CrystalKeep";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
-        StartFullscreen = window.Fullscreen;
+        if (window.Fullscreen)
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
     }
 
     /// <summary>Set once the graphics device works and the game's own start-up begins.</summary>
@@ -52,8 +62,6 @@ public sealed class CrystalKeepGame : Game
 
     /// <summary>Status for the process: non-zero when the screenshot could not be saved.</summary>
     public int ExitCode { get; private set; }
-
-    private bool StartFullscreen { get; }
 
     /// <summary>What to remember for the next run.</summary>
     public WindowSettings CurrentWindow => new()
@@ -67,9 +75,10 @@ public sealed class CrystalKeepGame : Game
     {
         DeviceReady = true;
         base.Initialize();
-        if (StartFullscreen) SetFullscreen(true);
+        if (!SdlPointerEvents.Start()) log("input: SDL events are out of reach; the mouse is polled once a frame");
         renderer = new Renderer(GraphicsDevice, log);
         SyncScreen();
+        log($"crystalkeep: scene {options.Scene} in a {engine.Screen.Width}x{engine.Screen.Height} window{(graphics.IsFullScreen ? " (fullscreen)" : "")}");
         engine.Scenes.Load(options.Scene);
         // The switch happens at the end of a frame: run that frame now, so the first picture shows the scene.
         engine.RunFrame(0f);
@@ -84,7 +93,7 @@ public sealed class CrystalKeepGame : Game
         var seconds = options.ScreenshotFile != null ? Platform.GameTime.TickLength : gameTime.ElapsedGameTime.TotalSeconds;
         engine.Advance(seconds);
         (engine.Audio.Output as MonoGameSoundOutput)?.Update();
-        if (engine.QuitRequested) Exit();
+        if (engine.QuitRequested || closeRequested) Exit();
         base.Update(gameTime);
     }
 
@@ -206,6 +215,7 @@ public sealed class CrystalKeepGame : Game
     {
         if (disposing)
         {
+            SdlPointerEvents.Stop();
             renderer?.Dispose();
             picture?.Dispose();
         }

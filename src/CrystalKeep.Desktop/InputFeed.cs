@@ -6,8 +6,9 @@ using NVector2 = System.Numerics.Vector2;
 namespace CrystalKeep.Desktop;
 
 /// <summary>
-/// Turns MonoGame's mouse, touch and keyboard states into the engine's input events. The left mouse button and the
-/// first touch are one pointer, so a touch that the system also reports as a mouse click counts once.
+/// Turns the window's mouse, touch and keyboard into the engine's input events. Presses and releases come from
+/// SDL's events when they can (no click is lost between frames), else from polling, where the left mouse button and
+/// the first touch are one pointer, so a touch that the system also reports as a mouse click counts once.
 /// </summary>
 public sealed class InputFeed
 {
@@ -32,32 +33,22 @@ public sealed class InputFeed
     public bool Feed(InputState input)
     {
         var mouse = Mouse.GetState();
-        TouchCollection touches = default;
-        try
-        {
-            if (TouchPanel.GetCapabilities().IsConnected) touches = TouchPanel.GetState();
-        }
-        catch (Exception)
-        {
-            // No touch support on this system: the mouse is the pointer.
-        }
-        var touching = false;
         var pos = new NVector2(mouse.X, mouse.Y);
-        foreach (var t in touches)
+        if (SdlPointerEvents.Active)
         {
-            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+            // Every press and release in the order SDL saw them, each at its own place.
+            foreach (var (isDown, x, y) in SdlPointerEvents.Drain())
             {
-                touching = true;
-                pos = new NVector2(t.Position.X, t.Position.Y);
+                var at = new NVector2(x, y);
+                if (isDown) input.PressPointer(at);
+                else input.ReleasePointer(at);
+                pointer = at;
+                pointerDown = isDown;
             }
-            break;
+            if (pos != pointer) input.MovePointer(pos);
+            pointer = pos;
         }
-        var down = touching || mouse.LeftButton == ButtonState.Pressed;
-        if (pos != pointer) input.MovePointer(pos);
-        if (down && !pointerDown) input.PressPointer(pos);
-        else if (!down && pointerDown) input.ReleasePointer(pos);
-        pointer = pos;
-        pointerDown = down;
+        else PollPointer(input, mouse, pos);
 
         var keys = Keyboard.GetState();
         var now = new HashSet<Key>();
@@ -77,5 +68,34 @@ public sealed class InputFeed
         var toggle = Went(Keys.F11) || (alt && Went(Keys.Enter));
         previousKeys = keys;
         return toggle;
+    }
+    /// <summary>Without SDL's events: the mouse button and the first touch as polled this frame.</summary>
+    private void PollPointer(InputState input, MouseState mouse, NVector2 pos)
+    {
+        TouchCollection touches = default;
+        try
+        {
+            if (TouchPanel.GetCapabilities().IsConnected) touches = TouchPanel.GetState();
+        }
+        catch (Exception)
+        {
+            // No touch support on this system: the mouse is the pointer.
+        }
+        var touching = false;
+        foreach (var t in touches)
+        {
+            if (t.State is TouchLocationState.Pressed or TouchLocationState.Moved)
+            {
+                touching = true;
+                pos = new NVector2(t.Position.X, t.Position.Y);
+            }
+            break;
+        }
+        var down = touching || mouse.LeftButton == ButtonState.Pressed;
+        if (pos != pointer) input.MovePointer(pos);
+        if (down && !pointerDown) input.PressPointer(pos);
+        else if (!down && pointerDown) input.ReleasePointer(pos);
+        pointer = pos;
+        pointerDown = down;
     }
 }

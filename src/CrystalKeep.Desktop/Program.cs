@@ -1,5 +1,6 @@
 using CrystalKeep.Platform;
 using CrystalKeep.Scenes;
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace CrystalKeep.Desktop;
@@ -89,6 +90,9 @@ public static class Program
         try
         {
             game = new CrystalKeepGame(engine, options, window, Log);
+            var g = game;
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; g.RequestClose(); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; g.RequestClose(); });
             game.Run();
         }
         catch (Exception e) when (game == null || !game.DeviceReady || e is NoSuitableGraphicsDeviceException)

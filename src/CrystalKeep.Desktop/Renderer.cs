@@ -15,6 +15,7 @@ public sealed class Renderer : IDisposable
 {
     public static readonly Rgba BarColor = Rgba.Hex("#10131C");
     private static readonly Rgba OutlineColor = Rgba.Hex("#10131C");
+    private static readonly Rgba ScrollHandleColor = Rgba.Hex("#3A4A6B");
     private const float OutlineDesignPixels = 2f;
     private const float PressedDesignPixels = 2f;
 
@@ -57,7 +58,7 @@ public sealed class Renderer : IDisposable
             Begin(SamplerState.LinearClamp);
             if (cam != null)
             {
-                Fill(view, Xna(cam.Background));
+                Fill(view, Premultiply(cam.Background, 1f));
                 DrawWorld(engine, cam);
             }
             SetSampler(SamplerState.LinearClamp);
@@ -242,7 +243,7 @@ public sealed class Renderer : IDisposable
                 DrawSliced(Shapes.Rounded, rect, Premultiply(BarColor.WithAlpha(0.6f), alpha), s);
                 var handleW = MathF.Min(rect.Width, MathF.Max(rect.Height * 2, rect.Width * 0.15f));
                 var handle = rect with { X = rect.X + (rect.Width - handleW) * bar.Value, Width = handleW };
-                DrawSliced(Shapes.Rounded, handle, Premultiply(Rgba.Hex("#3A4A6B"), alpha), s);
+                DrawSliced(Shapes.Rounded, handle, Premultiply(ScrollHandleColor, alpha), s);
                 break;
             }
         }
@@ -285,7 +286,7 @@ public sealed class Renderer : IDisposable
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        var got = text.Get(l.Bold, l.FontSize * s * l.AnimScale.Y);
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -297,12 +298,12 @@ public sealed class Renderer : IDisposable
         var fill = Premultiply(color, alpha);
         var outline = Premultiply(OutlineColor, alpha * color.A / 255f);
 
-        var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 0.95f;
+        var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 1.15f;
         var iconGap = iconSize * 0.25f;
         var lines = TextDrawer.Wrap(font, fscale, l.Text, rect.Width - (iconSize + iconGap));
         var lineHeight = font.LineHeight * fscale;
         var top = rect.Y + (rect.Height - lineHeight * lines.Count) / 2;
-        var o = OutlineDesignPixels * s * l.AnimScale.Y;
+        var o = OutlineDesignPixels * s * MathF.Abs(l.ContentScale);
         for (var i = 0; i < lines.Count; i++)
         {
             var lineW = TextDrawer.Width(font, fscale, lines[i]);

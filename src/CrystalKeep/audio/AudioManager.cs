@@ -42,31 +42,43 @@ public sealed class AudioManager : Component
         KeepAcrossLoads();
     }
 
-    // An empty list plays nothing; the caller's own work goes on.
-    private AudioClip? Pick(AudioClip[] clips) => clips.Length == 0 ? null : clips[Game.Random.Range(0, clips.Length)];
+    // An empty (or unset) list plays nothing; the caller's own work goes on.
+    private AudioClip? Pick(AudioClip[]? clips) =>
+        clips is not { Length: > 0 } ? null : clips[Game.Random.Range(0, clips.Length)];
 
-    private static void OneShot(AudioSource? source, AudioClip? clip, float volume = 1f) => source?.PlayOneShot(clip, volume);
+    // A source left unset, or removed with an earlier scene because it did not live under the manager's object,
+    // is a set-up error of the scene; the sound is skipped and the caller goes on.
+    private void OneShot(AudioSource? source, AudioClip? clip, string field, float volume = 1f)
+    {
+        if (source == null || !source.IsAlive)
+        {
+            Game.Log.SetupError($"AudioManager on '{GameObject.Name}': {field} is {(source == null ? "not set" : "removed with its scene")}");
+            return;
+        }
+        source.PlayOneShot(clip, volume);
+    }
 
-    public void ClickButtonSound() => OneShot(buttonClick, Pick(buttonClip));
+    public void ClickButtonSound() => OneShot(buttonClick, Pick(buttonClip), nameof(buttonClick));
 
-    public void MoneySounds() => OneShot(MoneySound, Pick(ChaChingClips));
+    public void MoneySounds() => OneShot(MoneySound, Pick(ChaChingClips), nameof(MoneySound));
 
     public void playerGunSounds(int index) =>
-        OneShot(playerAttackAudioSource, index >= 0 && index < gunSounds.Length ? gunSounds[index] : null);
+        OneShot(playerAttackAudioSource, gunSounds != null && index >= 0 && index < gunSounds.Length ? gunSounds[index] : null,
+            nameof(playerAttackAudioSource));
 
-    public void GameOverSound() => OneShot(GameoverAS, GameoverClip);
+    public void GameOverSound() => OneShot(GameoverAS, GameoverClip, nameof(GameoverAS));
 
-    public void GameCompletedSound() => OneShot(GameCompletedAS, GameCompletedClip);
+    public void GameCompletedSound() => OneShot(GameCompletedAS, GameCompletedClip, nameof(GameCompletedAS));
 
-    public void WaveCompletedSound() => OneShot(WaveWin, WaveWinClip);
+    public void WaveCompletedSound() => OneShot(WaveWin, WaveWinClip, nameof(WaveWin));
 
-    public void GoblinDieSounds() => OneShot(GobilnDieAudoSource, Pick(GoblinDieClip));
+    public void GoblinDieSounds() => OneShot(GobilnDieAudoSource, Pick(GoblinDieClip), nameof(GobilnDieAudoSource));
 
-    public void SwishNoises() => OneShot(swishNoises, Pick(SwishClips));
+    public void SwishNoises() => OneShot(swishNoises, Pick(SwishClips), nameof(swishNoises));
 
-    public void SpawnButtonSound() => OneShot(SpawnbuttonClick, SpawnbuttonClip, 0.7f);
+    public void SpawnButtonSound() => OneShot(SpawnbuttonClick, SpawnbuttonClip, nameof(SpawnbuttonClick), 0.7f);
 
-    public void NegativeButtonSounds() => OneShot(negativebuttonSounds, Pick(negativeSounds));
+    public void NegativeButtonSounds() => OneShot(negativebuttonSounds, Pick(negativeSounds), nameof(negativebuttonSounds));
 
     /// <summary>Flips the stored mute flag; the flag becomes durable with the store's next flush.</summary>
     public void ToggleSoundon()

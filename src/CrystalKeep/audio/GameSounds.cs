@@ -35,7 +35,6 @@ public static class GameSounds
     private static readonly Adsr Blip = new(0.001f, 0.025f, 0, 0.004f);
     private static readonly Adsr Pluck = new(0.002f, 0.15f, 0, 0.05f);
     private static readonly Adsr Bell = new(0.002f, 0.4f, 0, 0.1f);
-    private static readonly Adsr Soft = new(0.01f, 0.08f, 0.7f, 0.08f);
 
     /// <summary>A 1.2 kHz blip, 30 ms.</summary>
     public static AudioClip Click => Get("click", 0.03f, b => Tone(b, 0, 0.026f, Wave.Sine, 1200, 1200, 1, Blip), 0.6f);

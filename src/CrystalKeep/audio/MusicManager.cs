@@ -19,7 +19,8 @@ public sealed class MusicManager : Component
 
     public void PauseMusic()
     {
-        music?.ToggleSoundon();
+        if (music == null) Game.Log.SetupError($"MusicManager on '{GameObject.Name}' found no AudioManager in the loaded scenes");
+        else music.ToggleSoundon();
         UpdateIcon();
     }
 
@@ -28,6 +29,7 @@ public sealed class MusicManager : Component
         var muted = Game.Prefs.GetInt("Muted", 0) != 0;
         Game.Audio.MasterVolume = muted ? 0f : 1f;
         var image = MusicToggleButton?.Image;
-        if (image != null) image.Sprite = muted ? musicOffSprite : musicOnSprite;
+        if (image == null) Game.Log.SetupError($"MusicManager on '{GameObject.Name}' has no MusicToggleButton set (a button with an image)");
+        else image.Sprite = muted ? musicOffSprite : musicOnSprite;
     }
 }

@@ -13,8 +13,17 @@ public sealed class musicSong : Component
 
     private IEnumerator PlaySong()
     {
-        if (GameSongClip.Length == 0 || GameSongsAS == null) yield break;
+        if (GameSongClip is not { Length: > 0 } || GameSongsAS == null)
+        {
+            Game.Log.SetupError($"musicSong on '{GameObject.Name}' needs GameSongsAS and at least one song in GameSongClip");
+            yield break;
+        }
         var clip = GameSongClip[Game.Random.Range(0, GameSongClip.Length)];
+        if (clip == null)
+        {
+            Game.Log.SetupError($"musicSong on '{GameObject.Name}' has an empty entry in GameSongClip");
+            yield break;
+        }
         GameSongsAS.Clip = clip;
         GameSongsAS.Play();
         yield return new WaitSeconds(clip.Length);

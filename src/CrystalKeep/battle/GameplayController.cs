@@ -346,10 +346,10 @@ public sealed partial class GameplayController : Component
             for (var i = 0; i < enemiesPerSpawn; i++)
             {
                 if (EnemyCounter >= TotalEnemies) continue;
-                // Kinds keep widening after a loss; never draw past the templates the scene has.
-                var kinds = Math.Min(NumberOfEnemies, enemies.Length);
-                if (kinds < 1) continue;
-                var template = enemies[Game.Random.Range(0, kinds)];
+                // Kinds keep widening after a loss; never draw past the templates the scene has. An empty
+                // range draws kind 0, as the platform's draw does.
+                if (enemies.Length == 0) continue;
+                var template = enemies[Game.Random.Range(0, Math.Min(NumberOfEnemies, enemies.Length))];
                 if (template == null) continue;
                 MakeEnemy(template);
                 EnemyCounter += 1;

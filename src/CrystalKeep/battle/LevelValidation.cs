@@ -48,6 +48,8 @@ public sealed partial class GameplayController
         }
         else
         {
+            if (TotalEnemiesPerWave < 1)
+                yield return $"TotalEnemiesPerWave is {TotalEnemiesPerWave}; the sequential spawner makes no enemy and the wave never ends";
             if (enemies.Length < 25)
                 yield return $"enemies has {enemies.Length} entries but the sequential spawner sends 25 kinds";
             for (var i = 0; i < Math.Min(25, enemies.Length); i++)

@@ -98,7 +98,8 @@ public sealed class EnemyController : Component
 
         var path = PathChooser == 1 ? waypoints : waypoints1;
         if (path == null) return;
-        var destination = target < path.Length ? path[target] : exitPoint;
+        // A template's negative index walks to the first waypoint rather than failing.
+        var destination = target < path.Length ? path[Math.Max(target, 0)] : exitPoint;
         if (destination == null) return;
 
         var to = destination.Position;

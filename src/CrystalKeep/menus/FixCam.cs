@@ -4,12 +4,15 @@ namespace CrystalKeep.Menus;
 
 /// <summary>
 /// Fits its camera's drawing rectangle to 18:9: bars above and below on narrower screens, at the sides on wider
-/// ones. Computed once before the first frame; a later change of screen size is not followed.
+/// ones. Computed before the first frame, and again whenever the desktop window changes size (a phone screen
+/// never does, a window may at any time).
 /// </summary>
 public sealed class FixCam : Component
 {
     public const int resX = 18;
     public const int resY = 9;
+
+    [NotCopied] private (int W, int H) fitted;
 
     protected internal override void OnStart()
     {
@@ -19,7 +22,13 @@ public sealed class FixCam : Component
             MenuRefs.Missing(this, "camera on its object");
             return;
         }
-        cam.Rect = Fit(Game.Screen.Width, Game.Screen.Height);
+        fitted = (Game.Screen.Width, Game.Screen.Height);
+        cam.Rect = Fit(fitted.W, fitted.H);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (fitted != (Game.Screen.Width, Game.Screen.Height) && GetComponent<Camera>() != null) OnStart();
     }
 
     /// <summary>The normalised drawing rectangle (from the bottom-left) for a screen in pixels.</summary>

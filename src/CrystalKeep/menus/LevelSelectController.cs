@@ -28,9 +28,10 @@ public sealed class LevelSelectController : Component
         var g = this.Record();
         if (g.LevelCompleted == 0) g.LevelCompleted = 1;
 
-        // The last threshold reached wins; none reached keeps the stored value, so the count never drops.
+        // The highest threshold reached counts. The count never drops: a stored value above it (or no threshold
+        // reached at all) stays as stored.
         for (var k = 1; k <= Regions; k++)
-            if (g.LevelCompleted >= LevelsPerRegion * k + 1) g.RegionCompleted = k;
+            if (g.LevelCompleted >= LevelsPerRegion * k + 1 && k > g.RegionCompleted) g.RegionCompleted = k;
 
         var locks = RegionLocks;
         var marks = RegionMarks;

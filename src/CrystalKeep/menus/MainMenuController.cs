@@ -86,7 +86,8 @@ public sealed class MainMenuController : Component
     protected internal override void OnFrame()
     {
         Crystals = this.Record().Crystals;
-        if (CrystalText != null) CrystalText.Text = Crystals.ToString(CultureInfo.InvariantCulture);
+        if (CrystalText == null) MenuRefs.Missing(this, "CrystalText set");
+        else CrystalText.Text = Crystals.ToString(CultureInfo.InvariantCulture);
     }
 
     // ---- unlock notices ------------------------------------------------------------------------------

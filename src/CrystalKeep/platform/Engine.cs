@@ -4,8 +4,8 @@ namespace CrystalKeep.Platform;
 
 /// <summary>
 /// The engine: loaded scenes, the fixed-tick frame loop and every platform service the game's components reach.
-/// One frame: component starts, pointer and widget input, physics overlap reports, frame hooks, timed routines,
-/// delayed calls, then end-of-frame removals and any scene switch.
+/// One frame: component starts, pointer and widget input, starts of what the buttons made, physics overlap reports,
+/// frame hooks, timed routines, delayed calls, then end-of-frame removals and any scene switch.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -122,6 +122,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         RunStarts();
         Ui.ProcessPointer();
+        RunStarts(); // what a button made starts before physics reports its overlaps
         Physics.Step();
         RunFrameHooks();
         Routines.RunFrame();

@@ -23,9 +23,9 @@ public abstract class Collider : Component
     public int Layer;
 
     [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
-    [NotCopied] internal Shape shape;
+    [NotCopied] internal ColliderShape shape;
 
-    internal abstract Shape ComputeShape();
+    internal abstract ColliderShape ComputeShape();
 
     protected internal override void CopyFrom(Component source, CopyMap map)
     {
@@ -43,11 +43,11 @@ public sealed class CircleCollider : Collider
 {
     public float Radius = 0.5f;
 
-    internal override Shape ComputeShape()
+    internal override ColliderShape ComputeShape()
     {
         var s = GameObject.LossyScale;
         var c = GameObject.TransformPoint(new Vector3(Offset, 0));
-        return Shape.Circle(new Vector2(c.X, c.Y), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
+        return ColliderShape.Circle(new Vector2(c.X, c.Y), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
     }
 }
 
@@ -55,12 +55,12 @@ public sealed class BoxCollider : Collider
 {
     public Vector2 Size = Vector2.One;
 
-    internal override Shape ComputeShape()
+    internal override ColliderShape ComputeShape()
     {
         var s = GameObject.LossyScale;
         var c = GameObject.TransformPoint(new Vector3(Offset, 0));
         var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
-        return Shape.Box(new Vector2(c.X, c.Y), half, GameObject.Rotation * MathF.PI / 180f);
+        return ColliderShape.Box(new Vector2(c.X, c.Y), half, GameObject.Rotation * MathF.PI / 180f);
     }
 }
 
@@ -71,7 +71,7 @@ public sealed class CapsuleCollider : Collider
     public Vector2 Size = new(0.5f, 1f);
     public CapsuleDirection Direction = CapsuleDirection.Vertical;
 
-    internal override Shape ComputeShape()
+    internal override ColliderShape ComputeShape()
     {
         var s = GameObject.LossyScale;
         var w = MathF.Abs(Size.X * s.X);
@@ -85,31 +85,31 @@ public sealed class CapsuleCollider : Collider
         var dir = new Vector2(axis.X * cos - axis.Y * sin, axis.X * sin + axis.Y * cos) * half;
         var c3 = GameObject.TransformPoint(new Vector3(Offset, 0));
         var c = new Vector2(c3.X, c3.Y);
-        return Shape.Capsule(c - dir, c + dir, r);
+        return ColliderShape.Capsule(c - dir, c + dir, r);
     }
 }
 
 internal enum ShapeKind { Circle, Capsule, Box }
 
 /// <summary>A collider's world shape for one physics step.</summary>
-internal struct Shape
+internal struct ColliderShape
 {
     public ShapeKind Kind;
     public Vector2 A, B;      // circle: A centre; capsule: segment A-B; box: A centre, B half extents
     public float R;           // circle / capsule radius; box rotation (radians)
     public Vector2 Min, Max;  // bounds
 
-    public static Shape Circle(Vector2 c, float r) =>
+    public static ColliderShape Circle(Vector2 c, float r) =>
         new() { Kind = ShapeKind.Circle, A = c, R = r, Min = c - new Vector2(r), Max = c + new Vector2(r) };
 
-    public static Shape Capsule(Vector2 a, Vector2 b, float r) =>
+    public static ColliderShape Capsule(Vector2 a, Vector2 b, float r) =>
         new() { Kind = ShapeKind.Capsule, A = a, B = b, R = r, Min = Vector2.Min(a, b) - new Vector2(r), Max = Vector2.Max(a, b) + new Vector2(r) };
 
-    public static Shape Box(Vector2 c, Vector2 half, float rot)
+    public static ColliderShape Box(Vector2 c, Vector2 half, float rot)
     {
         var (sin, cos) = MathF.SinCos(rot);
         var ex = new Vector2(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
-        return new Shape { Kind = ShapeKind.Box, A = c, B = half, R = rot, Min = c - ex, Max = c + ex };
+        return new ColliderShape { Kind = ShapeKind.Box, A = c, B = half, R = rot, Min = c - ex, Max = c + ex };
     }
 
     private Vector2 ToBoxLocal(Vector2 p)
@@ -145,7 +145,7 @@ internal struct Shape
         return dx * dx + dy * dy;
     }
 
-    public static bool Overlap(in Shape s, in Shape t)
+    public static bool Overlap(in ColliderShape s, in ColliderShape t)
     {
         if (s.Max.X < t.Min.X || t.Max.X < s.Min.X || s.Max.Y < t.Min.Y || t.Max.Y < s.Min.Y) return false;
         if (s.Kind > t.Kind) return Overlap(t, s);
@@ -166,7 +166,7 @@ internal struct Shape
         }
     }
 
-    private static float SegmentBoxDistSq(Vector2 a, Vector2 b, in Shape box)
+    private static float SegmentBoxDistSq(Vector2 a, Vector2 b, in ColliderShape box)
     {
         if (box.Contains(a) || box.Contains(b)) return 0;
         var c = box.BoxCorners();
@@ -181,7 +181,7 @@ internal struct Shape
         return best;
     }
 
-    private static bool BoxesOverlap(in Shape s, in Shape t)
+    private static bool BoxesOverlap(in ColliderShape s, in ColliderShape t)
     {
         var cs = s.BoxCorners();
         var ct = t.BoxCorners();
@@ -281,9 +281,9 @@ public sealed class Physics2D
     /// <summary>All live colliders overlapping a circle (for tools and tests).</summary>
     public IEnumerable<Collider> OverlapCircle(Vector2 centre, float radius)
     {
-        var probe = Shape.Circle(centre, radius);
+        var probe = ColliderShape.Circle(centre, radius);
         foreach (var c in colliders)
-            if (Live(c) && Shape.Overlap(probe, c.ComputeShape())) yield return c;
+            if (Live(c) && ColliderShape.Overlap(probe, c.ComputeShape())) yield return c;
     }
 
     private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
@@ -339,7 +339,7 @@ public sealed class Physics2D
                     var key = ((long)ca.Order << 32) | (uint)cb.Order;
                     if (current.ContainsKey(key)) continue;
                     tests++;
-                    if (!Shape.Overlap(ca.shape, cb.shape)) continue;
+                    if (!ColliderShape.Overlap(ca.shape, cb.shape)) continue;
                     current[key] = (ca, cb);
                     found.Add((ca, cb));
                 }

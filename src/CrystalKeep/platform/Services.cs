@@ -115,7 +115,8 @@ public sealed class LinkService
     {
         if (!IsSafe(address, out var uri))
         {
-            log.Info($"link refused (only http and https addresses open): '{address}'");
+            // Control characters are shown as '?' so an address cannot forge or garble log lines.
+            log.Info($"link refused (only http and https addresses open): '{string.Concat((address ?? "").Select(c => char.IsControl(c) ? '?' : c))}'");
             return false;
         }
         try

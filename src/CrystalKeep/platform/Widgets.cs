@@ -45,25 +45,34 @@ public class Widget : Component
         }
     }
 
-    /// <summary>The rectangle on the design canvas, with parents' positions and animation offsets applied.</summary>
-    public (float X, float Y, float W, float H) DesignRect
+    /// <summary>
+    /// The rectangle on the design canvas, with parents' positions, animation offsets and scales applied. A widget's
+    /// scale (its object's scale times the animation's) grows it about its centre and carries over to its children.
+    /// </summary>
+    public (float X, float Y, float W, float H) DesignRect => Layout().Rect;
+
+    /// <summary>How much larger than designed this widget's content is drawn (text sizes follow it).</summary>
+    public float ContentScale => Layout().ScaleY;
+
+    private ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) Layout()
     {
-        get
+        float px = 0, py = 0, psx = 1, psy = 1;
+        var parent = ParentWidget;
+        if (parent != null)
         {
-            var parent = ParentWidget;
-            float px = 0, py = 0;
-            if (parent != null)
-            {
-                var pr = parent.DesignRect;
-                px = pr.X;
-                py = pr.Y;
-            }
-            var w = Width * AnimScale.X;
-            var h = Height * AnimScale.Y;
-            var x = px + X + AnimOffset.X + (Width - w) / 2;
-            var y = py + Y + AnimOffset.Y + (Height - h) / 2;
-            return (x, y, w, h);
+            var pl = parent.Layout();
+            (px, py, psx, psy) = (pl.Rect.X, pl.Rect.Y, pl.ScaleX, pl.ScaleY);
         }
+        var ls = GameObject.LocalScale;
+        var ox = AnimScale.X * ls.X;
+        var oy = AnimScale.Y * ls.Y;
+        var bw = Width * psx;
+        var bh = Height * psy;
+        var w = bw * ox;
+        var h = bh * oy;
+        var x = px + (X + AnimOffset.X) * psx + (bw - w) / 2;
+        var y = py + (Y + AnimOffset.Y) * psy + (bh - h) / 2;
+        return ((x, y, w, h), psx * ox, psy * oy);
     }
 
     /// <summary>Alpha with every parent's alpha multiplied in.</summary>

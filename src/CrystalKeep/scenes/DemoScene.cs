@@ -31,7 +31,7 @@ public static class DemoScene
         camObj.Tag = "MainCamera";
         camObj.LocalPosition = new Vector3(0, 0, -10);
         camObj.Add<Camera>(c => { c.OrthographicSize = 5f; c.Background = Ground.Shade(-0.25f); });
-        camObj.AddComponent<DemoFit>();
+        camObj.AddComponent<CrystalKeep.Menus.FixCam>();
 
         var sounds = s.Create("AudioManager");
         var click = sounds.AddComponent<AudioSource>();
@@ -140,44 +140,28 @@ public static class DemoScene
             l.Bold = true;
         });
 
+        // A greyed button, to show the locked look; it does nothing.
+        var locked = s.Create("LockedButton", ui);
+        locked.Add<Button>(b =>
+        {
+            b.SetRect(1240, 785, 260, 70);
+            b.Look = ButtonLook.Neutral;
+            b.Interactable = false;
+        });
+        s.Create("LockedText", locked).Add<Label>(l =>
+        {
+            l.SetRect(0, 0, 260, 70);
+            l.Text = "Locked";
+            l.FontSize = 28;
+            l.Bold = true;
+        });
+
         var bar = s.Create("LoadingBar", ui);
         bar.Add<Slider>(sl => { sl.SetRect(710, 890, 500, 22); sl.Value = 0; });
         bar.AddComponent<DemoLoadingBar>();
     }
 }
 
-/// <summary>
-/// Fits the camera to 18:9 with bars, as the game's screen fitting does, but follows changes of the window's size,
-/// since a desktop window is resized while the scene runs.
-/// </summary>
-public sealed class DemoFit : Component
-{
-    private int width, height;
-
-    protected internal override void OnStart() => Fit();
-
-    protected internal override void OnFrame() => Fit();
-
-    private void Fit()
-    {
-        var screen = Game.Screen;
-        if (screen.Width == width && screen.Height == height) return;
-        width = screen.Width;
-        height = screen.Height;
-        var cam = GetComponent<Camera>();
-        if (cam == null || width <= 0 || height <= 0) return;
-        cam.Rect = FitRect((float)width / height);
-    }
-
-    /// <summary>The 18:9 band of a screen of the given aspect, as a normalised rectangle.</summary>
-    public static NormalRect FitRect(float aspect)
-    {
-        if (aspect <= 2f) return new NormalRect(0, (1 - aspect * 0.5f) * 0.5f, 1, aspect * 0.5f);
-        return new NormalRect((1 - 2f / aspect) * 0.5f, 0, 2f / aspect, 1);
-    }
-}
-
-/// <summary>The demo button's work: a click sound through the sound-effect manager, and a count on a label.</summary>
 public sealed class DemoCounter : Component
 {
     public Label? CountLabel;

@@ -7,8 +7,7 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        // Until the menu exists, the first scene is the window's test scene.
-        scenes.Register(0, DemoScene.Name, DemoScene.Build);
+        scenes.Register(0, "menu", MenuScene.Build);
         for (var i = 1; i <= LevelIndex.LastArcadeScene; i++)
         {
             var index = i;

@@ -98,14 +98,24 @@ public static class UiKit
         Block(scene, parent, name, 0, 0, DesignWidth, DesignHeight, Dimmer, blocksPointer: true).GameObject;
 
     /// <summary>
-    /// A modal notice: a dimming layer named <paramref name="name"/> holding a centred panel "{name}Panel"
-    /// with a heading and a body text. Returns the layer (show or hide it) and the panel (add buttons to it).
+    /// A modal notice: a dimming layer named <paramref name="name"/> holding a centred notice panel "{name}Panel"
+    /// (see <see cref="NoticePanel"/>). Returns the layer (show or hide it) and the panel (add buttons to it).
     /// </summary>
     public static (GameObject Root, GameObject Panel) Notice(Scene scene, GameObject parent, string name, float w, float h,
         string heading, string body, Sprite? icon = null)
     {
         var root = Dim(scene, parent, name);
-        var panel = CentredPanel(scene, root, name + "Panel", w, h);
+        var panel = NoticePanel(scene, root, name + "Panel", w, h, heading, body, icon);
+        return (root, panel);
+    }
+
+    /// <summary>
+    /// A panel centred on the canvas that pops in when shown, with an optional icon, a heading and a body text;
+    /// its buttons go on the row at <see cref="NoticeButtonY"/>.
+    /// </summary>
+    public static GameObject NoticePanel(Scene scene, GameObject parent, string name, float w, float h, string heading, string body, Sprite? icon = null)
+    {
+        var panel = CentredPanel(scene, parent, name, w, h);
         PopAnimator(panel);
         var top = 28f;
         if (icon != null)
@@ -115,8 +125,11 @@ public static class UiKit
         }
         Label(scene, panel, name + "Heading", 24, top, w - 48, 48, heading, HeadingSize, bold: true);
         Label(scene, panel, name + "Body", 40, top + 60, w - 80, h - top - 60 - 110, body, BodySize, color: MutedText);
-        return (root, panel);
+        return panel;
     }
+
+    /// <summary>Where a notice panel's button row starts (buttons 72 high).</summary>
+    public static float NoticeButtonY(float panelHeight) => panelHeight - 96;
 
     public static ButtonStyle StyleOf(ButtonLook look) => look switch
     {
@@ -278,7 +291,8 @@ public static class UiKit
     /// place (in): states "Out", "SlidingIn", "In" and "SlidingOut", each slide 0.35 s with ease-out, toggled by one
     /// trigger. The direction follows the current state; a trigger set mid-slide waits for the slide to end.
     /// When <paramref name="body"/> names a child, that child is hidden while the panel is out, so nothing of
-    /// it is drawn or pressed off-screen.
+    /// it is drawn or pressed off-screen, and its "Close" button is hidden while it slides out, so a second
+    /// press (or Esc) does not queue a slide straight back in.
     /// </summary>
     public static Animator SlideAnimator(GameObject animatorObject, string trigger, Vector2 fromOffset, string? body = null)
     {
@@ -289,10 +303,11 @@ public static class UiKit
         var slideOut = new AnimClip("SlidingOut", SlideSeconds) { EaseOut = true }.OffsetKeys((0, 0, 0), (SlideSeconds, fx, fy));
         if (body != null)
         {
+            var close = body + "/Close";
             outClip.SwitchKeys((0, body, false));
-            slideIn.SwitchKeys((0, body, true));
-            inClip.SwitchKeys((0, body, true));
-            slideOut.SwitchKeys((0, body, true), (SlideSeconds, body, false));
+            slideIn.SwitchKeys((0, body, true), (0, close, true));
+            inClip.SwitchKeys((0, body, true), (0, close, true));
+            slideOut.SwitchKeys((0, body, true), (0, close, false), (SlideSeconds, body, false));
         }
         var anim = animatorObject.AddComponent<Animator>()
             .AddState("Out", outClip)
@@ -349,13 +364,13 @@ public static class UiKit
     }
 
     /// <summary>
-    /// Notices pop in each time they are shown: they drop in from slightly above, overshoot a little and settle,
+    /// Notices pop in each time they are shown: they grow from 85% past their size by a little and settle,
     /// fading in at the start. States "Pop" and "Shown".
     /// </summary>
     public static Animator PopAnimator(GameObject animatorObject)
     {
         var pop = new AnimClip("Pop", PopSeconds)
-            .OffsetKeys((0, 0, -36), (PopSeconds * 0.6f, 0, 8), (PopSeconds, 0, 0))
+            .ScaleKeys((0, 0.85f, 0.85f), (PopSeconds * 0.6f, 1.05f, 1.05f), (PopSeconds, 1, 1))
             .TintKeys((0, Rgba.White.WithAlpha(0.3f)), (PopSeconds * 0.4f, Rgba.White), (PopSeconds, Rgba.White));
         var anim = animatorObject.AddComponent<Animator>()
             .AddState("Pop", pop, next: "Shown")
@@ -394,5 +409,84 @@ public sealed class PopOnShow : Component
         var now = Game.Time.Frame;
         if (now - lastFrame > 1) GetComponent<Animator>()?.Play("Pop");
         lastFrame = now;
+    }
+}
+
+/// <summary>Shows or hides a panel from a button, with the click sound (panels that no game component opens).</summary>
+public sealed class PanelSwitch : Component
+{
+    public void Show(GameObject panel)
+    {
+        panel.SetActive(true);
+        CrystalKeep.Audio.AudioManager.instance?.ClickButtonSound();
+    }
+
+    public void Hide(GameObject panel)
+    {
+        panel.SetActive(false);
+        CrystalKeep.Audio.AudioManager.instance?.ClickButtonSound();
+    }
+}
+
+/// <summary>
+/// The handling of a snapping row of entries (a <see cref="CrystalKeep.Menus.SwipeMenu"/> over a scroll bar):
+/// <list type="bullet">
+/// <item>a drag that starts on the row does not also press the card under the finger when it ends;</item>
+/// <item><see cref="Previous"/> and <see cref="Next"/> (buttons, and the Left and Right keys) step one entry.</item>
+/// </list>
+/// </summary>
+public sealed class Carousel : Component
+{
+    public CrystalKeep.Menus.SwipeMenu? Menu;
+    public ScrollBar? Bar;
+
+    /// <summary>Design pixels the pointer may travel before a press counts as a drag.</summary>
+    public float DragThreshold = 24f;
+
+    [NotCopied] private bool dragging;
+
+    private IReadOnlyList<GameObject> Entries => Menu?.GameObject.Children ?? Array.Empty<GameObject>();
+
+    /// <summary>The entry the row snaps to.</summary>
+    public int Current
+    {
+        get
+        {
+            var n = Entries.Count;
+            return n < 2 || Menu == null ? 0 : Math.Clamp((int)MathF.Round(Menu.scrollPos * (n - 1)), 0, n - 1);
+        }
+    }
+
+    public void Previous() => Step(-1);
+
+    public void Next() => Step(1);
+
+    private void Step(int by)
+    {
+        var n = Entries.Count;
+        if (n < 2 || Menu == null) return;
+        Menu.scrollPos = Math.Clamp(Current + by, 0, n - 1) / (n - 1f);
+        CrystalKeep.Audio.AudioManager.instance?.SwishNoises();
+    }
+
+    protected internal override void OnFrame()
+    {
+        var input = Game.Input;
+        if (input.WasKeyPressed(Key.Left)) Previous();
+        if (input.WasKeyPressed(Key.Right)) Next();
+
+        if (input.PointerHeld && Bar != null)
+        {
+            var ui = Game.Ui;
+            var start = ui.ToDesign(input.PressPosition);
+            if ((Bar.DragArea ?? Bar).ContainsDesignPoint(start) && Vector2.Distance(ui.ToDesign(input.PointerPosition), start) > DragThreshold)
+                dragging = true;
+        }
+        else dragging = false;
+
+        // Switched-off buttons ignore the release that ends a drag; the frame after, they work again.
+        foreach (var entry in Entries)
+            foreach (var b in entry.GetComponents<Button>())
+                b.Enabled = !dragging;
     }
 }

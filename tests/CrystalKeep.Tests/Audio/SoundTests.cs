@@ -80,10 +80,10 @@ public class SoundTests
     }
 
     [Theory]
-    [InlineData(null, 1, 0f, "off", 0, 1f, "on")]
-    [InlineData(5, 0, 1f, "on", 1, 0f, "off")]
-    public void Music_button_flips_the_stored_flag_and_applies_it(int? stored, int afterFirst, float volFirst, string iconFirst,
-        int afterSecond, float volSecond, string iconSecond)
+    [InlineData(null, 1f, "on", 1, 0f, "off", 0, 1f, "on")]
+    [InlineData(5, 0f, "off", 0, 1f, "on", 1, 0f, "off")]    // any value but 0 counts as muted
+    public void Music_button_flips_the_stored_flag_and_applies_it(int? stored, float volStart, string iconStart,
+        int afterFirst, float volFirst, string iconFirst, int afterSecond, float volSecond, string iconSecond)
     {
         var prefs = PreferenceStore.InMemory();
         if (stored is int v) prefs.SetInt("Muted", v);
@@ -102,12 +102,86 @@ public class SoundTests
             mm = b.Add<MusicManager>(m => { m.MusicToggleButton = button; m.musicOnSprite = on; m.musicOffSprite = off; });
         });
         host.Frame();
+        Assert.Equal((volStart, iconStart), (host.Engine.Audio.MasterVolume, mm.MusicToggleButton!.Image!.Sprite!.Name));
         var flushes = prefs.FlushCount;
         mm.PauseMusic();
         Assert.Equal((afterFirst, volFirst, iconFirst), (prefs.GetInt("Muted"), host.Engine.Audio.MasterVolume, mm.MusicToggleButton!.Image!.Sprite!.Name));
         mm.PauseMusic();
         Assert.Equal((afterSecond, volSecond, iconSecond), (prefs.GetInt("Muted"), host.Engine.Audio.MasterVolume, mm.MusicToggleButton!.Image!.Sprite!.Name));
         Assert.Equal(flushes, prefs.FlushCount); // the toggle itself does not flush
+    }
+
+    [Fact]
+    public void A_random_effect_draws_from_its_whole_list()
+    {
+        using var host = new HeadlessHost();
+        AudioManager am = null!;
+        host.BuildScene(s => am = AddAudioManager(s));
+        for (var i = 0; i < 40; i++) am.MoneySounds();
+        Assert.Equal(new[] { "money1", "money2" }, host.Audio.Played.Select(p => p.Clip.Name).Distinct().Order());
+    }
+
+    [Fact]
+    public void A_missing_or_removed_source_is_a_set_up_error_and_the_caller_goes_on()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            RegisterScenes = m =>
+            {
+                m.Register(0, "menu", s =>
+                {
+                    var am = AddAudioManager(s);
+                    am.WaveWin = null;
+                    // A source outside the manager's object goes with its scene.
+                    am.MoneySound = s.Create("LooseMoney").AddComponent<AudioSource>();
+                });
+                m.Register(1, "level", s => s.Create("Field"));
+            },
+        });
+        host.LoadScene(0);
+        var am = AudioManager.instance!;
+        am.WaveCompletedSound();
+        am.WaveCompletedSound();
+        am.MoneySounds();
+        Assert.Single(host.Audio.Played);
+        host.LoadScene(1);
+        am.MoneySounds();
+        am.ClickButtonSound();
+
+        var played = host.Audio.Played.Select(p => p.Clip.Name).ToList();
+        Assert.Equal(2, played.Count);
+        Assert.StartsWith("money", played[0]);
+        Assert.Equal("click", played[1]);
+        var errors = host.Log.Lines.Where(l => l.StartsWith("set-up error:")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("WaveWin is not set", errors[0]);
+        Assert.Contains("MoneySound is removed with its scene", errors[1]);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Each_scene_start_picks_a_song_from_the_whole_list(int songCount)
+    {
+        var songs = Enumerable.Range(0, songCount).Select(i => Clip($"song{i}", 1)).ToArray();
+        using var host = new HeadlessHost(new HeadlessOptions
+        {
+            Seed = 3,
+            RegisterScenes = m => m.Register(1, "level", s =>
+            {
+                var o = s.Create("Music");
+                var src = o.AddComponent<AudioSource>();
+                o.Add<musicSong>(ms => { ms.GameSongsAS = src; ms.GameSongClip = songs; });
+            }),
+        });
+        for (var visit = 0; visit < 30; visit++)
+        {
+            host.LoadScene(1);
+            host.Frame();
+        }
+        var picked = host.Audio.Played.Select(p => p.Clip).ToList();
+        Assert.Equal(30, picked.Count);
+        Assert.Equal(songs, picked.Distinct().OrderBy(c => c.Name, StringComparer.Ordinal));
     }
 
     [Fact]
@@ -144,5 +218,27 @@ public class SoundTests
         ui.ShopSwitch();
         ui.UpgradeShopSwitch();
         Assert.Equal(new[] { "Energy", "Switch", "UpgradeShopSwitch" }, anim.TriggerCounts.Keys.OrderBy(k => k, StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void UiAnim_called_before_its_first_frame_still_triggers_and_without_a_controller_reports_it_once()
+    {
+        using var host = new HeadlessHost();
+        UiAnim early = null!, bare = null!;
+        Animator anim = null!;
+        host.BuildScene(s =>
+        {
+            var o = s.Create("Energy");
+            anim = o.AddComponent<Animator>();
+            early = o.AddComponent<UiAnim>();
+            bare = s.Create("Bare").AddComponent<UiAnim>();
+        });
+        early.AddEnergy();            // the scene is built, its first frame has not run
+        Assert.Equal(1, anim.TriggerCounts["Energy"]);
+
+        host.Frame();
+        bare.ShopSwitch();
+        bare.ShopSwitch();
+        Assert.Single(host.Log.Lines, l => l.StartsWith("set-up error:") && l.Contains("UiAnim on 'Bare'"));
     }
 }

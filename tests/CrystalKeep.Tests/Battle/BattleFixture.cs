@@ -54,6 +54,9 @@ public static class BattleFixture
     {
         options ??= new BattleOptions();
         var store = PreferenceStore.InMemory();
+        // Area levels outside 0..2 keep the areas' own values, so these tests set damage and slow-down themselves;
+        // the level table has its own tests with the towers.
+        foreach (var key in new[] { "FreezeTower", "FlameTower", "ShockTower" }) store.SetInt(key, 3);
         prefs?.Invoke(store);
         var host = new HeadlessHost(new HeadlessOptions
         {

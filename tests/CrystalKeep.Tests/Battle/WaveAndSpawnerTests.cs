@@ -153,18 +153,21 @@ public class WaveAndSpawnerTests
         Assert.Same(copy, Assert.Single(Listed));
     }
 
-    [Fact]
-    public void Widened_kinds_are_drawn_at_random_from_the_open_ones()
+    [Theory]
+    [InlineData(2, new[] { "Goblin0", "Goblin1" })]
+    [InlineData(1, new[] { "Goblin0" })]
+    [InlineData(0, new[] { "Goblin0" })]   // an empty range draws the first kind; the wave does not stall
+    public void Kinds_are_drawn_at_random_from_the_open_ones(int open, string[] kinds)
     {
         var spawns = new SpawnLog();
         using var host = Host(new BattleOptions
         {
             Spawns = spawns, EnemyKinds = 3,
-            Controller = c => { c.ChangeNumberOfEnemies = 2; c.enemiesPerSpawn = 40; c.TotalEnemies = 40; },
+            Controller = c => { c.ChangeNumberOfEnemies = open; c.enemiesPerSpawn = 40; c.TotalEnemies = 40; },
         });
         host.PressButton("PlayButton");
         Assert.Equal(40, spawns.Entries.Count);
-        Assert.Equal(new[] { "Goblin0", "Goblin1" }, spawns.Names.Distinct().Order());
+        Assert.Equal(kinds, spawns.Names.Distinct().Order());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using CrystalKeep.Platform;
 
 namespace CrystalKeep.Tests.Engine;
@@ -51,6 +52,46 @@ public class FrameLoopTests
         hidden.SetActive(true);
         host.Frame();
         Assert.Equal(new[] { "b:create", "b:start@4", "a:frame@4", "b:frame@4" }, log);
+    }
+
+    private sealed class Journal
+    {
+        public List<string> Lines = new();
+    }
+
+    // Copies clone lists, so the copy writes through a shared journal.
+    private sealed class Toucher : Component
+    {
+        public Journal? Log;
+        protected internal override void OnStart() => Log!.Lines.Add("start");
+        protected internal override void OnMeet(Collider other) => Log!.Lines.Add("meet " + other.GameObject.Name);
+    }
+
+    private sealed class Maker : Component
+    {
+        public GameObject? Template;
+        public void Make() => Instantiate(Template!, Vector3.Zero);
+    }
+
+    [Fact]
+    public void What_a_button_makes_starts_before_the_physics_step_reports_its_overlaps()
+    {
+        using var host = new HeadlessHost();
+        var log = new Journal();
+        var template = CrystalKeep.Platform.Engine.Template("Made");
+        template.Add<CircleCollider>(c => c.Radius = 0.5f);
+        template.Add<Toucher>(t => t.Log = log);
+        host.BuildScene(s =>
+        {
+            s.Create("Camera").Add<Camera>(c => c.OrthographicSize = 5).Tag = "MainCamera";
+            s.Create("Area").Add<CircleCollider>(c => c.Radius = 0.5f);
+            var canvas = s.Create("Ui");
+            canvas.AddComponent<Canvas>();
+            var maker = s.Create("Maker").Add<Maker>(m => m.Template = template);
+            s.Create("Make", canvas).Add<Button>(b => b.SetRect(0, 0, 100, 100)).Bind(maker, nameof(Maker.Make));
+        });
+        host.ClickDesign(new Vector2(50, 50));
+        Assert.Equal(new[] { "start", "meet Area" }, log.Lines);
     }
 
     [Fact]

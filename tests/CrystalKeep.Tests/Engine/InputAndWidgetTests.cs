@@ -104,3 +104,34 @@ public class InputAndWidgetTests
         Assert.Equal(5f, topLeft.Y, 3);
     }
 }
+
+public class WidgetLayoutTests
+{
+    [Fact]
+    public void A_scaled_widget_grows_about_its_centre_and_carries_its_children()
+    {
+        using var host = new HeadlessHost();
+        GameObject entry = null!;
+        host.BuildScene(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.AddComponent<Canvas>();
+            entry = s.Create("Entry", canvas);
+            entry.Add<Image>(i => i.SetRect(100, 100, 200, 100));
+            s.Create("Text", entry).Add<Label>(l => l.SetRect(0, 50, 200, 50));
+        });
+        entry.LocalScale = new System.Numerics.Vector3(1.2f, 1.2f, 1);
+        var r = host.Get<Image>("Entry").DesignRect;
+        Assert.Equal((80f, 90f, 240f, 120f), (r.X, r.Y, r.W, r.H), new Near());
+        var t = host.Get<Label>("Text");
+        Assert.Equal((80f, 150f, 240f, 60f), (t.DesignRect.X, t.DesignRect.Y, t.DesignRect.W, t.DesignRect.H), new Near());
+        Assert.Equal(1.2f, t.ContentScale, 3);
+    }
+
+    private sealed class Near : IEqualityComparer<(float, float, float, float)>
+    {
+        public bool Equals((float, float, float, float) a, (float, float, float, float) b) =>
+            MathF.Abs(a.Item1 - b.Item1) < 1e-3 && MathF.Abs(a.Item2 - b.Item2) < 1e-3 && MathF.Abs(a.Item3 - b.Item3) < 1e-3 && MathF.Abs(a.Item4 - b.Item4) < 1e-3;
+        public int GetHashCode((float, float, float, float) v) => 0;
+    }
+}

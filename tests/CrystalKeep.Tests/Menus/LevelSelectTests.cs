@@ -13,10 +13,12 @@ public class LevelSelectTests
     [InlineData(25, 0, 2)]
     [InlineData(96, 0, 7)]
     [InlineData(97, 0, 8)]
-    [InlineData(13, 5, 1)]   // a threshold reached sets the count, even below the stored one
+    [InlineData(13, 5, 5)]   // a stored count above the derived one stays: the count never drops
+    [InlineData(40, 2, 3)]   // below the derived one: raised
     [InlineData(12, 5, 5)]   // none reached: the stored count stays
+    [InlineData(12, -1, -1)]
     [InlineData(400, 0, 8)]
-    public void The_region_count_comes_from_the_last_threshold_reached_and_sets_the_covers_and_marks(int level, int stored, int regions)
+    public void The_region_count_comes_from_the_highest_threshold_reached_never_drops_and_sets_the_covers_and_marks(int level, int stored, int regions)
     {
         using var m = MenuSession.Open(g => { g.LevelCompleted = level; g.RegionCompleted = stored; });
         Assert.Equal(regions, m.Record.RegionCompleted);

@@ -28,10 +28,10 @@ public class PresentationTests
         Assert.Equal(rw, cam.Rect.Width, 5);
         Assert.Equal(rh, cam.Rect.Height, 5);
 
-        // Computed once: a later change of screen size is not followed.
-        host.Engine.Screen.Width = 1000;
+        // A window resized to 2:1 loses its bars in the next frame.
+        host.Engine.Screen.Width = 2 * h;
         host.Frame();
-        Assert.Equal(rw, cam.Rect.Width, 5);
+        Assert.Equal(NormalRect.Full, cam.Rect);
     }
 
     [Theory]

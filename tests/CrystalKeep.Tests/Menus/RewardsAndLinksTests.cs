@@ -100,13 +100,15 @@ public class RewardsAndLinksTests
             {
                 StorePage = "https://store.test/maker",
                 ChatInvite = "file:///etc/passwd",
-                SocialPage = "javascript:alert(1)",
+                SocialPage = "javascript:alert(1)\nset-up error: forged\u001b[2J",
                 VideoChannel = "http://video.test/channel",
             };
             using var m = MenuSession.Open(g => g.Crystals = 10);
             foreach (var op in new[] { "OpenHarrowfen", "OpenDiscord", "OpenTwitter", "OpenYoutube" }) m.Press(op);
             Assert.Equal(new[] { "https://store.test/maker", "http://video.test/channel" }, m.Host.Links.Opened.Select(u => u.AbsoluteUri));
             Assert.Equal(2, m.Host.Log.Lines.Count(l => l.StartsWith("link refused")));
+            // A refused address cannot forge or garble log lines.
+            Assert.DoesNotContain(m.Host.Log.Lines, l => l.Any(char.IsControl));
 
             // A refused link still pays its reward, saved.
             m.Press("GiveGuildmasterReward");

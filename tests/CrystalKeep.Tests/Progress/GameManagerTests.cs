@@ -92,12 +92,14 @@ public class GameManagerTests
             {
                 host.LoadScene(0);
                 GameManager.instance!.LevelCompleted = 9;
+                host.Prefs.SetInt("Muted", 1);   // as the music button writes it: no flush of its own
                 GameManager.instance.saveGameData();
             }
             using (var host = Host(new PreferenceStore(path)))
             {
                 host.LoadScene(0);
                 Assert.Equal(9, GameManager.instance!.LevelCompleted);
+                Assert.Equal(1, host.Prefs.GetInt("Muted", 0));
             }
         }
         finally

@@ -85,12 +85,11 @@ public static class GameArt
     private readonly struct Pen(Painter p, float outline)
     {
         public Painter P => p;
-        public float O => outline;
 
-        public void Part(Shape s, Rgba c, float opacity = 1)
+        public void Part(Shape s, Rgba c)
         {
             var (a, b) = s.Bounds;
-            p.Outlined(s, Paint.Lit(c, a.X, a.Y, b.X, b.Y), outline, opacity);
+            p.Outlined(s, Paint.Lit(c, a.X, a.Y, b.X, b.Y), outline);
         }
 
         public void Round(float cx, float cy, float r, Rgba c) =>
@@ -242,7 +241,7 @@ public static class GameArt
         pen.P.Shadow(98, 176, 70, 12);
         pen.Part(Shape.Line(72, 128, 68, 170, 13), fur.Shade(-0.2f));
         pen.Part(Shape.Line(134, 126, 138, 170, 13), fur.Shade(-0.2f));
-        pen.Part(Poly(50, 108, 14, 84, 8, 94, 24, 118, 50, 128), fur);
+        pen.Part(Poly(50, 108, 20, 84, 14, 94, 28, 118, 50, 128), fur);
         var body = Shape.Ellipse(96, 114, 52, 28);
         pen.Part(body, fur);
         pen.Flat(Shape.Ellipse(102, 130, 40, 12).Within(body), fur.Shade(0.3f));
@@ -264,9 +263,9 @@ public static class GameArt
         pen.Part(Shape.Ellipse(142, 100, 20, 24), fur);
         pen.Part(Shape.Line(128, 98, 140, 122, 11), band);
         pen.Round(150, 86, 24, fur);
-        pen.Part(Poly(160, 76, 190, 90, 188, 102, 156, 106), fur.Shade(0.12f));
-        pen.Flat(Shape.Circle(187, 94, 5), Pupil);
-        pen.Flat(Shape.Line(164, 104, 184, 101, 2.5f), Pupil);
+        pen.Part(Poly(160, 76, 185, 89, 183, 102, 156, 106), fur.Shade(0.12f));
+        pen.Flat(Shape.Circle(182, 93, 5), Pupil);
+        pen.Flat(Shape.Line(164, 104, 180, 101, 2.5f), Pupil);
         pen.Flat(Poly(172, 102, 176, 102, 174, 109), Bone);
         if (t >= 3) pen.Plate(Poly(134, 68, 160, 62, 170, 76, 142, 80), t);
         pen.Eye(158, 82, 5, 4, H("#FFD23F"));
@@ -281,8 +280,8 @@ public static class GameArt
         pen.Part(Shape.Line(116, 146, 118, 170, 22), H("#5A4632"));
         pen.Part(Shape.Ellipse(80, 174, 15, 8), leather.Shade(-0.2f));
         pen.Part(Shape.Ellipse(120, 174, 15, 8), leather.Shade(-0.2f));
-        pen.Part(Shape.Line(160, 164, 168, 64, 8), Wood);
-        pen.Part(Poly(164, 62, 192, 50, 194, 94, 167, 84), Silver);
+        pen.Part(Shape.Line(160, 164, 166, 64, 8), Wood);
+        pen.Part(Poly(162, 62, 186, 52, 188, 92, 165, 84), Silver);
         pen.Part(Shape.Line(60, 104, 42, 144, 22), skin);
         pen.Round(42, 150, 12, skin);
         var body = Shape.RoundRect(56, 92, 88, 66, 30);
@@ -321,11 +320,11 @@ public static class GameArt
     {
         var skin = H("#7E97A8").Shade(-0.04f * t);
         pen.P.Shadow(100, 180, 70, 14);
-        pen.Part(Shape.Line(36, 168, 24, 104, 12), Wood);
-        pen.Round(22, 96, 17, Wood.Shade(-0.12f));
+        pen.Part(Shape.Line(38, 168, 30, 108, 12), Wood);
+        pen.Round(29, 100, 15, Wood.Shade(-0.12f));
         if (t >= 4)
             for (int i = 0; i < 3; i++)
-                pen.Part(Poly(10 + i * 12, 84 - (i == 1 ? 6 : 0), 14 + i * 12, 70 - (i == 1 ? 6 : 0), 18 + i * 12, 84 - (i == 1 ? 6 : 0)), Steel);
+                pen.Part(Poly(17 + i * 12, 88 - (i == 1 ? 6 : 0), 21 + i * 12, 74 - (i == 1 ? 6 : 0), 25 + i * 12, 88 - (i == 1 ? 6 : 0)), Steel);
         pen.Part(Shape.Line(76, 150, 72, 172, 28), skin.Shade(-0.12f));
         pen.Part(Shape.Line(124, 150, 128, 172, 28), skin.Shade(-0.12f));
         var body = Shape.Ellipse(100, 116, 56, 50);
@@ -439,11 +438,11 @@ public static class GameArt
         }
         if (level == 2)
         {
-            // The crossbow points right, so its banner flies from the left.
-            bool left = kind == TowerKind.Crossbow;
+            // The crossbow and the longbow's bow take the right side, so their banners fly from the left.
+            bool left = kind is TowerKind.Crossbow or TowerKind.Longbow;
             float y = kind switch { TowerKind.Archer => 18, TowerKind.Longbow => 30, TowerKind.Crossbow => 40, _ => 36 };
             var cloth = guild ? H("#6B3FA0") : kind == TowerKind.Archer ? H("#C8413A") : theme;
-            Banner(pen, left ? 52 : 150, y, cloth, guild || kind != TowerKind.Money ? Gold : H("#C8413A"), left ? -1 : 1);
+            Banner(pen, left ? 56 : 150, y, cloth, guild || kind != TowerKind.Money ? Gold : H("#C8413A"), left ? -1 : 1);
         }
     }
 
@@ -525,7 +524,7 @@ public static class GameArt
         const float B = TowerBase;
         var wood = H("#6B4A2E");
         var roof = H("#2E6B3A");
-        float top = B - (82 + 12 * l);
+        float top = B - (80 + 10 * l);
         if (l >= 1) StoneBase(pen, 70, 60);
         var body = Poly(76, B - (l >= 1 ? 18 : 0), 124, B - (l >= 1 ? 18 : 0), 118, top, 82, top);
         pen.Part(body, wood);
@@ -648,9 +647,9 @@ public static class GameArt
         int n = 4 + 2 * l;
         pen.Part(Shape.RoundRect(64, B - 22, 72, 24, 8), metal);
         if (l >= 1) pen.Part(Shape.RoundRect(62, B - 12, 76, 6, 2), Silver);
-        float yTop = B - 22 - n * 12;
+        float yTop = B - 22 - n * 10;
         pen.Part(Shape.RoundRect(90, yTop, 20, B - 18 - yTop, 4), metal.Shade(-0.1f));
-        for (int i = 0; i < n; i++) pen.Part(Shape.Ellipse(100, B - 28 - i * 12, 28 - i * 6f / n, 7), copper);
+        for (int i = 0; i < n; i++) pen.Part(Shape.Ellipse(100, B - 28 - i * 10, 28 - i * 6f / n, 7), copper);
         pen.Part(Shape.Ellipse(100, yTop - 2, 16, 6), metal);
         float oy = yTop - 20;
         pen.P.Glow(100, oy, 46 + 8 * l, violet, 0.5f);
@@ -816,9 +815,9 @@ public static class GameArt
     public static Sprite BuildSite => Get("world/buildsite", 200, 200, WorldPixelsPerUnit, p =>
     {
         var pen = new Pen(p, Outline);
-        p.Shadow(100, SiteY + 12, 88, 26);
-        pen.Part(Shape.Ellipse(100, SiteY + 10, 80, 34), Stone.Shade(-0.25f));
-        var top = Shape.Ellipse(100, SiteY - 2, 80, 34);
+        p.Shadow(100, SiteY + 10, 88, 24);
+        pen.Part(Shape.Ellipse(100, SiteY + 8, 80, 32), Stone.Shade(-0.25f));
+        var top = Shape.Ellipse(100, SiteY - 2, 80, 33);
         pen.Part(top, Stone);
         p.Fill(EllipseRing(100, SiteY - 2, 58, 24, 3), Stone.Shade(-0.25f));
         for (int i = 0; i < 6; i++)
@@ -885,9 +884,9 @@ public static class GameArt
             pen.Part(tower, stone);
             for (float y = 92; y < 210; y += 18) p.Fill(Shape.Line(x, y, x + 56, y, 2).Within(tower), stone.Shade(-0.3f));
             p.Fill(Shape.RoundRect(x + 22, 104, 12, 22, 6), Ink);
-            pen.Part(Poly(x - 6, 74, x + 62, 74, x + 28, 18), roof);
-            pen.Part(Shape.Line(x + 28, 20, x + 28, 4, 3), DarkWood);
-            pen.Part(Poly(x + 30, 4, x + 50, 9, x + 30, 14), H("#E8505B"));
+            pen.Part(Poly(x - 6, 74, x + 62, 74, x + 28, 26), roof);
+            pen.Part(Shape.Line(x + 28, 28, x + 28, 12, 3), DarkWood);
+            pen.Part(Poly(x + 30, 12, x + 50, 17, x + 30, 22), H("#E8505B"));
         }
         var door = Shape.RoundRect(88, 126, 64, 60, 32).Plus(Shape.RoundRect(88, 158, 64, 58, 0));
         pen.Part(door, H("#2A1E16"));

@@ -1,0 +1,94 @@
+using System.Runtime.InteropServices;
+
+namespace CrystalKeep.Desktop;
+
+/// <summary>
+/// Primary-button presses and releases as SDL delivers them, in order. Polling the mouse once a frame loses a click
+/// whose press and release fall between two frames (a quick tap on a touchpad); SDL's event watch sees every one.
+/// SDL turns touches into these same mouse events, so a touch is a press too.
+/// </summary>
+public static unsafe class SdlPointerEvents
+{
+    private const uint MouseButtonDown = 0x401;
+    private const uint MouseButtonUp = 0x402;
+    private const byte LeftButton = 1;
+
+    private static readonly object Gate = new();
+    private static readonly Queue<(bool Down, int X, int Y)> Pending = new();
+    private static delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> delWatch;
+
+    /// <summary>Whether the watch is in place; when not, the caller polls the mouse.</summary>
+    public static bool Active { get; private set; }
+
+    /// <summary>Hooks into the SDL library that MonoGame loaded. Returns false when it cannot be found.</summary>
+    public static bool Start()
+    {
+        if (Active) return true;
+        if (!TryLoadSdl(out var lib)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "SDL_AddEventWatch", out var add)) return false;
+        if (!NativeLibrary.TryGetExport(lib, "SDL_DelEventWatch", out var del)) return false;
+        delWatch = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)del;
+        ((delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void>)add)(&Watch, IntPtr.Zero);
+        Active = true;
+        return true;
+    }
+
+    public static void Stop()
+    {
+        if (!Active) return;
+        delWatch(&Watch, IntPtr.Zero);
+        Active = false;
+        lock (Gate) Pending.Clear();
+    }
+
+    /// <summary>Takes the presses and releases since the last call, oldest first.</summary>
+    public static List<(bool Down, int X, int Y)> Drain()
+    {
+        lock (Gate)
+        {
+            var list = Pending.ToList();
+            Pending.Clear();
+            return list;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Watch(IntPtr userData, IntPtr ev)
+    {
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
+        var type = *(uint*)ev;
+        if (type != MouseButtonDown && type != MouseButtonUp) return 1;
+        var b = (byte*)ev;
+        if (b[16] != LeftButton) return 1;
+        var x = *(int*)(b + 20);
+        var y = *(int*)(b + 24);
+        lock (Gate)
+        {
+            if (Pending.Count < 256) Pending.Enqueue((type == MouseButtonDown, x, y));
+        }
+        return 1;
+    }
+
+    private static bool TryLoadSdl(out IntPtr lib)
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
+            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
+            : ["libSDL2-2.0.so.0", "libSDL2.so"];
+        var rid = RuntimeInformation.RuntimeIdentifier;
+        var arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        var os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        foreach (var name in names)
+        {
+            // The copy MonoGame ships next to the game comes first: it is the one already loaded.
+            foreach (var dir in new[] { $"{os}-{arch}", os, rid })
+            {
+                var path = Path.Combine(AppContext.BaseDirectory, "runtimes", dir, "native", name);
+                if (File.Exists(path) && NativeLibrary.TryLoad(path, out lib)) return true;
+            }
+            if (NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, name), out lib)) return true;
+            if (NativeLibrary.TryLoad(name, out lib)) return true;
+        }
+        lib = IntPtr.Zero;
+        return false;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace CrystalKeep.Tests.Desktop;
+
+/// <summary>
+/// The X display the window tests draw on: a private Xvfb server of a known size when Xvfb is installed (so the
+/// developer's own screen stays untouched), else the session's display. Without either, window tests skip, unless
+/// CRYSTALKEEP_REQUIRE_WINDOW_TESTS is set (CI), where they run and fail.
+/// </summary>
+public static class TestDisplay
+{
+    public const int ScreenWidth = 2560;
+    public const int ScreenHeight = 1600;
+
+    private static readonly object Gate = new();
+    private static Process? xvfb;
+    private static string? display;
+
+    public static bool Required => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CRYSTALKEEP_REQUIRE_WINDOW_TESTS"));
+
+    public static bool HasXvfb => FindOnPath("Xvfb") != null;
+
+    public static bool SessionDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? SkipReason =>
+        HasXvfb || SessionDisplay || Required
+            ? null
+            : "no display and no Xvfb: install xvfb (or run in a desktop session) for the window tests";
+
+    /// <summary>Whether the display is our Xvfb, whose screen size is known.</summary>
+    public static bool IsPrivateXvfb
+    {
+        get
+        {
+            ChildEnvironment();
+            return xvfb != null;
+        }
+    }
+
+    /// <summary>Variables for a child game that must draw on the test display.</summary>
+    public static Dictionary<string, string?> ChildEnvironment()
+    {
+        lock (Gate)
+        {
+            display ??= StartXvfb() ?? System.Environment.GetEnvironmentVariable("DISPLAY")
+                ?? throw new InvalidOperationException("window tests need a display: install xvfb or set DISPLAY");
+        }
+        // X11 only, so SDL does not try a Wayland session first.
+        return new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+    }
+
+    private static string? StartXvfb()
+    {
+        var exe = FindOnPath("Xvfb");
+        if (exe == null) return null;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        // Xvfb writes the display number it took once it accepts clients.
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            if (!p.HasExited) p.Kill();
+            throw new InvalidOperationException("Xvfb did not start");
+        }
+        xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return ":" + line.Result.Trim();
+    }
+
+    private static void Stop()
+    {
+        lock (Gate)
+        {
+            if (xvfb is { HasExited: false }) xvfb.Kill();
+            xvfb?.Dispose();
+            xvfb = null;
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        var path = System.Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that needs a display; skipped (with the reason) where there is none and CI does not ask for it.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (TestDisplay.SkipReason is string reason) Skip = reason;
+    }
+}
+
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (TestDisplay.SkipReason is string reason) Skip = reason;
+    }
+}
