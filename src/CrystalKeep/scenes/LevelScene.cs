@@ -1,9 +1,6 @@
 using System.Numerics;
-using CrystalKeep.Audio;
 using CrystalKeep.Battle;
-using CrystalKeep.Menus;
 using CrystalKeep.Platform;
-using CrystalKeep.Progress;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -26,24 +23,13 @@ public static class LevelScene
     {
         var region = Math.Clamp(level.Region, 1, 8);
 
-        // ---- camera and ground
-        var camObj = s.Create("Main Camera");
-        camObj.Tag = "MainCamera";
-        camObj.LocalPosition = new Vector3(0, 0, -10);
-        var cam = camObj.Add<Camera>(c => { c.OrthographicSize = 5f; c.Background = GameArt.GroundColor(region).Shade(-0.2f); });
-        camObj.AddComponent<FixCam>();
-        var ground = s.Create("Ground");
-        ground.Add<SpriteRenderer>(r => { r.Sprite = MapArt.Backdrop(region); r.SortingOrder = -100; r.SortByY = false; });
-        camObj.Add<CameraAdjust>(a => { a.cam = cam; a.screenImage = ground; });
+        // ---- camera and ground, and what survives from the menu or stands in for it
+        MenuScene.AddCamera(s, MapArt.Backdrop(region));
         var road = s.Create("Road");
         road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; });
-
-        // ---- what survives from the menu, or stands in for it
-        s.Create("GameManager").AddComponent<GameManager>();
-        SoundRig.AddAudioManager(s);
-        var music = s.Create("Music");
-        var musicSource = music.Add<AudioSource>(a => { a.Loop = true; a.Volume = 0.8f; });
-        music.Add<musicSong>(m => { m.GameSongsAS = musicSource; m.GameSongClip = GameSounds.Songs.ToArray(); });
+        MenuScene.AddProgressStore(s);
+        MenuScene.AddAudioManager(s);
+        MenuScene.AddMusic(s);
 
         var setup = s.Create("LevelSetup");
         setup.AddComponent<LevelSetup>();
@@ -237,48 +223,5 @@ public sealed class PlacementHints : Component
         var size = Ring.GetComponent<SpriteRenderer>()?.Sprite?.WorldSize.X ?? 1f;
         var k = 2 * reach / size;
         Ring.LocalScale = new Vector3(k, k, 1);
-    }
-}
-
-/// <summary>The sound-effect manager of a scene, with a channel for each effect and the game's synthesized clips.</summary>
-public static class SoundRig
-{
-    public static AudioManager AddAudioManager(Scene s)
-    {
-        var o = s.Create("AudioManager");
-        AudioSource Channel() => o.AddComponent<AudioSource>();
-        var gun = Channel();
-        var spawn = Channel();
-        var click = Channel();
-        var death = Channel();
-        var negative = Channel();
-        var swish = Channel();
-        var money = Channel();
-        var over = Channel();
-        var completed = Channel();
-        var wave = Channel();
-        return o.Add<AudioManager>(a =>
-        {
-            a.gunSounds = [GameSounds.Shot(TowerKind.Money)];
-            a.playerAttackAudioSource = gun;
-            a.SpawnbuttonClick = spawn;
-            a.SpawnbuttonClip = GameSounds.SpawnButton;
-            a.buttonClick = click;
-            a.buttonClip = [GameSounds.Click];
-            a.GobilnDieAudoSource = death;
-            a.negativebuttonSounds = negative;
-            a.negativeSounds = [GameSounds.Negative];
-            a.GoblinDieClip = GameSounds.EnemyDeathVariants.ToArray();
-            a.swishNoises = swish;
-            a.SwishClips = GameSounds.SwishVariants.ToArray();
-            a.MoneySound = money;
-            a.ChaChingClips = [GameSounds.Money];
-            a.GameoverAS = over;
-            a.GameCompletedAS = completed;
-            a.GameoverClip = GameSounds.GameOver;
-            a.GameCompletedClip = GameSounds.GameCompleted;
-            a.WaveWin = wave;
-            a.WaveWinClip = GameSounds.WaveCompleted;
-        });
     }
 }
