@@ -117,14 +117,22 @@ public static class MenuScene
 
     // ---- scene basics (level scenes use them too) ----------------------------------------------------
 
-    /// <summary>The main camera with the 18:9 letterbox, and a backdrop stretched over its view.</summary>
+    /// <summary>Width and height in world units of what the main camera shows inside its 18:9 letterbox.</summary>
+    public static readonly Vector2 View = new(10f * FixCam.resX / FixCam.resY, 10f);
+
+    /// <summary>
+    /// The main camera with the 18:9 letterbox, and a backdrop covering its view. The view keeps the letterbox's
+    /// shape (20 x 10 units) in any window, so the backdrop's scale is fixed. A CameraAdjust here would give the
+    /// camera the window's shape instead, and a 16:9 window would squeeze a narrower slice of the world, stretched,
+    /// into the 18:9 band, cutting off the portal, the gate and the sites near the edges.
+    /// </summary>
     public static Camera AddCamera(Scene scene, Sprite background)
     {
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
         var camera = cam.Add<Camera>(c =>
         {
-            c.OrthographicSize = 5;
+            c.OrthographicSize = View.Y / 2;
             c.Background = Ink;
         });
         cam.AddComponent<FixCam>();
@@ -135,11 +143,8 @@ public static class MenuScene
             s.SortByY = false;
             s.SortingOrder = -1000;
         });
-        cam.Add<CameraAdjust>(a =>
-        {
-            a.cam = camera;
-            a.screenImage = backdrop;
-        });
+        backdrop.LocalScale = new Vector3(View.X * background.PixelsPerUnit / background.Width,
+            View.Y * background.PixelsPerUnit / background.Height, 1f);
         return camera;
     }
 
