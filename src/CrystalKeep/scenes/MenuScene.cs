@@ -474,8 +474,9 @@ public static class MenuScene
 
             if (n >= 2)
             {
-                var cover = LockCover(scene, b, $"Region{n}Lock", rw, rh);
-                Label(scene, cover, $"Region{n}LockText", 0, rh - 80, rw, 40, $"Win region {n - 1} to open", BodySize, bold: true);
+                // Lock and reason over the picture, so the greyed name below stays clear of them.
+                var cover = LockCover(scene, b, $"Region{n}Lock", rw, rh, iconY: 80);
+                Label(scene, cover, $"Region{n}LockText", 0, 130, rw, 40, $"Win region {n - 1} to open", BodySize, bold: true);
                 locks[n] = cover;
             }
         }
@@ -520,7 +521,8 @@ public static class MenuScene
             b.FindPath($"Level{level}Text")!.GetComponent<Label>()!.SetRect(0, 70, bw, 100);
             Label(scene, b, $"Level{level}Caption", 0, 26, bw, 36, "Level", SmallSize, color: MutedText);
             Block(scene, b, $"Level{level}Band", 60, 190, bw - 120, 8, GameArt.AccentColor(n));
-            var cover = LockCover(scene, b, "Lock", bw, bw);
+            // Opaque: a two-digit number would show round the lock.
+            var cover = LockCover(scene, b, "Lock", bw, bw, opacity: 1f);
             var controller = b.Add<LevelController>(c =>
             {
                 c.Lock = cover;
