@@ -289,10 +289,14 @@ public static class MenuScene
     private static void BuildUpgradeShop(Scene scene, Refs r)
     {
         var canvas = Canvas(scene, "UpgradeShopCanvas", SlidingOrder);
+        // The shop covers the main menu, whose buttons would show through the panel's fill; the dimmer stays
+        // put while the panel slides.
+        var dim = Dim(scene, canvas, "UpgradeShopDim");
         var root = Group(scene, canvas, "UpgradeShop", 0, 0, DesignWidth, DesignHeight);
         var shop = r.Shop = root.AddComponent<UpgradeTowerMenu>();
         const float w = 1800, h = 830;
         var panel = Panel(scene, root, "UpgradeShopPanel", 60, 118, w, h);
+        dim.Add<ShownWith>(d => d.Target = panel);
         Label(scene, panel, "UpgradeShopTitle", 40, 22, 900, 64, "Tower Upgrades", TitleSize, bold: true, align: TextAlign.Left);
         Label(scene, panel, "UpgradeShopSubtitle", 40, 88, 1200, 30,
             "Crystals buy permanent tower levels and early unlocks. Every purchase counts in all battles.", BodySize,

@@ -399,6 +399,22 @@ public sealed class FinishWhilePaused : Component
     }
 }
 
+/// <summary>Draws its object's widgets only while <see cref="Target"/> is shown: a dimmer behind a sliding panel.</summary>
+public sealed class ShownWith : Component
+{
+    public GameObject? Target;
+
+    protected internal override void OnStart() => Follow();
+
+    protected internal override void OnFrame() => Follow();
+
+    private void Follow()
+    {
+        var shown = Target != null && Target.ActiveInHierarchy;
+        foreach (var w in GameObject.GetComponents<Widget>()) w.Enabled = shown;
+    }
+}
+
 /// <summary>Replays the "Pop" state whenever its object comes back after being hidden.</summary>
 public sealed class PopOnShow : Component
 {

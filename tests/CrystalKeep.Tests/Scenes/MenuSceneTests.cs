@@ -254,6 +254,33 @@ public class MenuSceneTests
         Assert.False(host.IsShown(panel));
     }
 
+    /// <summary>The shop is drawn over the main menu: a dimmer behind it keeps the menu's buttons from showing through.</summary>
+    [Fact]
+    public void The_upgrade_shop_dims_the_main_menu_only_while_it_is_in()
+    {
+        using var host = Menu();
+        host.PressButton("DespawnOk");
+        host.Frame();
+        var dim = host.Get<Image>("UpgradeShopDim");
+        var campaign = host.Get<Button>("Campaign");
+        var ui = host.Engine.Ui;
+        Assert.False(dim.Enabled);
+        Assert.Equal(campaign, ui.ButtonAt(ui.ToScreen(Centre(host, "Campaign"))));
+
+        host.PressButton("Upgrades");
+        host.Frames(2);
+        Assert.True(dim.Enabled);
+        Assert.Equal((0f, 0f, Widget.DesignWidth, Widget.DesignHeight), dim.DesignRect);
+        Assert.True(dim.Color.A > 100);
+
+        host.Step(UiKit.SlideSeconds + 0.05);
+        host.Find("UpgradeShopPanel").FindPath("Close")!.GetComponent<Button>()!.Press();
+        host.Step(UiKit.SlideSeconds + 0.1);
+        Assert.False(host.IsShown("UpgradeShopPanel"));
+        Assert.False(dim.Enabled);
+        Assert.Equal(campaign, ui.ButtonAt(ui.ToScreen(Centre(host, "Campaign"))));
+    }
+
     [Fact]
     public void Esc_closes_the_panel_on_top_first()
     {
