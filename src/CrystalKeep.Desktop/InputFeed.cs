@@ -56,6 +56,18 @@ public sealed class InputFeed
             if (keys.IsKeyDown(from)) now.Add(to);
         foreach (var k in now)
             if (held.Add(k)) input.PressKey(k);
+        var tappedF11 = false;
+        if (SdlPointerEvents.Active)
+            foreach (var code in SdlPointerEvents.DrainKeys())
+            {
+                var k = FromSdl(code);
+                if (k == null || now.Contains(k.Value)) continue;
+                // Pressed and let go again between two frames: polling missed it, the event did not.
+                if (held.Remove(k.Value)) input.ReleaseKey(k.Value);
+                input.PressKey(k.Value);
+                input.ReleaseKey(k.Value);
+                tappedF11 |= k == Key.F11;
+            }
         foreach (var k in held.ToArray())
             if (!now.Contains(k))
             {
@@ -65,10 +77,25 @@ public sealed class InputFeed
 
         bool Went(Keys k) => keys.IsKeyDown(k) && !previousKeys.IsKeyDown(k);
         var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-        var toggle = Went(Keys.F11) || (alt && Went(Keys.Enter));
+        var toggle = Went(Keys.F11) || tappedF11 || (alt && Went(Keys.Enter));
         previousKeys = keys;
         return toggle;
     }
+
+    // SDL key codes: printable keys are their character; the others carry bit 30 and their scan code.
+    private const int Scan = 1 << 30;
+
+    /// <summary>The game's key for an SDL key code, or null for a key the game does not listen to.</summary>
+    public static Key? FromSdl(int code) => code switch
+    {
+        ' ' => Key.Space, '\r' => Key.Enter, 27 => Key.Escape, 'p' => Key.P, 'f' => Key.F, 'm' => Key.M,
+        >= '1' and <= '8' => Key.D1 + (code - '1'),
+        Scan | 68 => Key.F11,
+        >= (Scan | 89) and <= (Scan | 96) => Key.D1 + (code - (Scan | 89)),
+        Scan | 79 => Key.Right, Scan | 80 => Key.Left, Scan | 81 => Key.Down, Scan | 82 => Key.Up,
+        Scan | 226 => Key.LeftAlt, Scan | 230 => Key.RightAlt,
+        _ => null,
+    };
     /// <summary>Without SDL's events: the mouse button and the first touch as polled this frame.</summary>
     private void PollPointer(InputState input, MouseState mouse, NVector2 pos)
     {

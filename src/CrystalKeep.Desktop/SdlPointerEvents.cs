@@ -5,16 +5,19 @@ namespace CrystalKeep.Desktop;
 /// <summary>
 /// Primary-button presses and releases as SDL delivers them, in order. Polling the mouse once a frame loses a click
 /// whose press and release fall between two frames (a quick tap on a touchpad); SDL's event watch sees every one.
-/// SDL turns touches into these same mouse events, so a touch is a press too.
+/// SDL turns touches into these same mouse events, so a touch is a press too. Key presses are kept the same way,
+/// so a quick tap of a key between two frames still counts.
 /// </summary>
 public static unsafe class SdlPointerEvents
 {
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
+    private const uint KeyDown = 0x300;
 
     private static readonly object Gate = new();
     private static readonly Queue<(bool Down, int X, int Y)> Pending = new();
+    private static readonly Queue<int> PendingKeys = new();
     private static delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> delWatch;
 
     /// <summary>Whether the watch is in place; when not, the caller polls the mouse.</summary>
@@ -38,7 +41,11 @@ public static unsafe class SdlPointerEvents
         if (!Active) return;
         delWatch(&Watch, IntPtr.Zero);
         Active = false;
-        lock (Gate) Pending.Clear();
+        lock (Gate)
+        {
+            Pending.Clear();
+            PendingKeys.Clear();
+        }
     }
 
     /// <summary>Takes the presses and releases since the last call, oldest first.</summary>
@@ -52,11 +59,33 @@ public static unsafe class SdlPointerEvents
         }
     }
 
+    /// <summary>The SDL key codes of the keys pressed since the last call, oldest first (repeats left out).</summary>
+    public static List<int> DrainKeys()
+    {
+        lock (Gate)
+        {
+            var list = PendingKeys.ToList();
+            PendingKeys.Clear();
+            return list;
+        }
+    }
+
     [UnmanagedCallersOnly]
     private static int Watch(IntPtr userData, IntPtr ev)
     {
-        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         var type = *(uint*)ev;
+        if (type == KeyDown)
+        {
+            // SDL_KeyboardEvent: type, timestamp, windowID (4 bytes each), state, repeat, 2 padding, scancode, key code.
+            var k = (byte*)ev;
+            if (k[13] == 0)
+                lock (Gate)
+                {
+                    if (PendingKeys.Count < 256) PendingKeys.Enqueue(*(int*)(k + 20));
+                }
+            return 1;
+        }
+        // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         if (type != MouseButtonDown && type != MouseButtonUp) return 1;
         var b = (byte*)ev;
         if (b[16] != LeftButton) return 1;

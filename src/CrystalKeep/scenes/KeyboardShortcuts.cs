@@ -5,7 +5,9 @@ namespace CrystalKeep.Scenes;
 
 /// <summary>
 /// Keyboard shortcuts for the scene that carries this component. It knows no game rule: each key presses a shown,
-/// interactable button found by the name of its object, exactly as a click on it would. Scenes opt in by naming:
+/// interactable button found by the name of its object, exactly as a click on it would; a button that a panel
+/// covers (a click on its middle would land on the panel) is out of reach, as it is for the mouse, so nothing
+/// behind the pause menu or the energy store acts. Scenes opt in by naming:
 /// <list type="bullet">
 /// <item>Space: "PlayButton".</item>
 /// <item>P: "PauseButton" or "ResumeButton", whichever is shown.</item>
@@ -42,7 +44,15 @@ public sealed class KeyboardShortcuts : Component
 
     private static void Press(Button? b) => b?.Press();
 
-    private static bool Usable(Button? b) => b != null && b.IsActive && b.Interactable;
+    private bool Usable(Button? b) => b != null && b.IsActive && b.Interactable && Reachable(b);
+
+    /// <summary>Whether a click on the middle of the button would reach it.</summary>
+    private bool Reachable(Button b)
+    {
+        var r = b.DesignRect;
+        var ui = Game.Ui;
+        return ui.ButtonAt(ui.ToScreen(new System.Numerics.Vector2(r.X + r.W / 2, r.Y + r.H / 2))) == b;
+    }
 
     /// <summary>The first shown, interactable button on an object of that name.</summary>
     private Button? Shown(string name)

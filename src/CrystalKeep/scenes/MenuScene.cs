@@ -117,14 +117,22 @@ public static class MenuScene
 
     // ---- scene basics (level scenes use them too) ----------------------------------------------------
 
-    /// <summary>The main camera with the 18:9 letterbox, and a backdrop stretched over its view.</summary>
+    /// <summary>Width and height in world units of what the main camera shows inside its 18:9 letterbox.</summary>
+    public static readonly Vector2 View = new(10f * FixCam.resX / FixCam.resY, 10f);
+
+    /// <summary>
+    /// The main camera with the 18:9 letterbox, and a backdrop covering its view. The view keeps the letterbox's
+    /// shape (20 x 10 units) in any window, so the backdrop's scale is fixed. A CameraAdjust here would give the
+    /// camera the window's shape instead, and a 16:9 window would squeeze a narrower slice of the world, stretched,
+    /// into the 18:9 band, cutting off the portal, the gate and the sites near the edges.
+    /// </summary>
     public static Camera AddCamera(Scene scene, Sprite background)
     {
         var cam = scene.Create("Main Camera");
         cam.Tag = "MainCamera";
         var camera = cam.Add<Camera>(c =>
         {
-            c.OrthographicSize = 5;
+            c.OrthographicSize = View.Y / 2;
             c.Background = Ink;
         });
         cam.AddComponent<FixCam>();
@@ -135,11 +143,8 @@ public static class MenuScene
             s.SortByY = false;
             s.SortingOrder = -1000;
         });
-        cam.Add<CameraAdjust>(a =>
-        {
-            a.cam = camera;
-            a.screenImage = backdrop;
-        });
+        backdrop.LocalScale = new Vector3(View.X * background.PixelsPerUnit / background.Width,
+            View.Y * background.PixelsPerUnit / background.Height, 1f);
         return camera;
     }
 
@@ -469,8 +474,9 @@ public static class MenuScene
 
             if (n >= 2)
             {
-                var cover = LockCover(scene, b, $"Region{n}Lock", rw, rh);
-                Label(scene, cover, $"Region{n}LockText", 0, rh - 80, rw, 40, $"Win region {n - 1} to open", BodySize, bold: true);
+                // Lock and reason over the picture, so the greyed name below stays clear of them.
+                var cover = LockCover(scene, b, $"Region{n}Lock", rw, rh, iconY: 80);
+                Label(scene, cover, $"Region{n}LockText", 0, 130, rw, 40, $"Win region {n - 1} to open", BodySize, bold: true);
                 locks[n] = cover;
             }
         }
@@ -515,7 +521,8 @@ public static class MenuScene
             b.FindPath($"Level{level}Text")!.GetComponent<Label>()!.SetRect(0, 70, bw, 100);
             Label(scene, b, $"Level{level}Caption", 0, 26, bw, 36, "Level", SmallSize, color: MutedText);
             Block(scene, b, $"Level{level}Band", 60, 190, bw - 120, 8, GameArt.AccentColor(n));
-            var cover = LockCover(scene, b, "Lock", bw, bw);
+            // Opaque: a two-digit number would show round the lock.
+            var cover = LockCover(scene, b, "Lock", bw, bw, opacity: 1f);
             var controller = b.Add<LevelController>(c =>
             {
                 c.Lock = cover;

@@ -270,17 +270,19 @@ public static class UiKit
     /// A lock cover over the whole of its parent (a locked button): a dark veil with a lock icon. Presses on it
     /// still reach the button below, whose operation decides that a locked entry does nothing.
     /// </summary>
-    public static GameObject LockCover(Scene scene, GameObject parent, string name, float w, float h)
+    /// <param name="opacity">below 1 what is under the cover shows through, greyed</param>
+    /// <param name="iconY">the lock icon's centre from the top; the middle when not given</param>
+    public static GameObject LockCover(Scene scene, GameObject parent, string name, float w, float h, float opacity = 0.88f, float? iconY = null)
     {
         var o = scene.Create(name, parent);
         o.Add<Image>(i =>
         {
             i.SetRect(0, 0, w, h);
             i.Sprite = GameArt.Button(ButtonStyle.Disabled, false);
-            i.Color = Rgba.White.WithAlpha(0.88f);
+            i.Color = Rgba.White.WithAlpha(opacity);
         });
         var s = MathF.Min(MathF.Min(w, h) * 0.6f, 64);
-        Icon(scene, o, name + "Icon", (w - s) / 2, (h - s) / 2, s, s, GameArt.Icons.Lock);
+        Icon(scene, o, name + "Icon", (w - s) / 2, (iconY ?? h / 2) - s / 2, s, s, GameArt.Icons.Lock);
         return o;
     }
 
