@@ -291,7 +291,6 @@ POOLS = [
     [X[0], T[1], X[1], T[2], X[2], T[3], X[3], T[4], X[3], X[4], T[4]],
 ]
 
-ALL_KINDS = [k["id"] for k in json.load(open(os.path.join(os.path.dirname(os.path.abspath(OUT)), "enemies.json")))["kinds"]]
 
 # Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
 REGION = {
