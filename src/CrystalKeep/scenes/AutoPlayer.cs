@@ -43,6 +43,7 @@ public sealed class AutoPlayer
     private readonly GameContent content;
     private readonly List<Vector2> road = new();
     private readonly Dictionary<TowerKind, int> built = Enum.GetValues<TowerKind>().ToDictionary(k => k, _ => 0);
+    private int spent, startEnergy;
 
     public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
     {
@@ -79,6 +80,7 @@ public sealed class AutoPlayer
                 var started = b.currentState != GameStatus.Play;
                 if (started) BuildWhatWeCan();
                 host.PressButton("PlayButton");
+                if (!started) startEnergy = Battle.TotalEnegry;
                 if (!started) BuildWhatWeCan();
                 waves++;
                 if (options.FastForward && host.IsShown("FastFowardButton")) host.PressButton("FastFowardButton");
@@ -144,6 +146,7 @@ public sealed class AutoPlayer
                 return;
             }
             built[kind]++;
+            spent += Battle.ArcadeMode ? content.Towers[kind].ArcadePrice : content.Towers[kind].CampaignPrice;
         }
     }
 
@@ -155,9 +158,12 @@ public sealed class AutoPlayer
         var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
         if (free.Count == 0) return null;
         (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
-        // A free site is worth a share of the energy at hand: with plenty of energy and few sites left, the
-        // strongest tower wins over the cheapest.
-        var siteCost = Math.Max(0, gc.TotalEnegry) / (float)free.Count;
+        // A free site is worth a share of the energy at hand and of what the waves still to come will pay: with
+        // plenty of energy and few sites left, the strongest tower wins over the cheapest.
+        var waves = gc.WaveNumber + 1;
+        var earned = Math.Max(0, gc.TotalEnegry + spent - startEnergy);
+        var future = gc.IsGameOver && gc.currentState == GameStatus.Play ? 0 : earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
+        var siteCost = (Math.Max(0, gc.TotalEnegry) + future) / free.Count;
         foreach (var kind in Enum.GetValues<TowerKind>())
         {
             if (options.Avoid.Contains(kind)) continue;

@@ -41,12 +41,30 @@ public static class MapArt
             return px;
         }, 100f));
 
+    /// <summary>Road layers kept for replays; a long session through many levels lets the oldest go.</summary>
+    public const int RoadLayersKept = 4;
+
+    private static readonly LinkedList<(int Scene, Sprite Sprite)> roads = new();
+
     /// <summary>The road and props of one level, centred on the world's origin.</summary>
-    public static Sprite RoadLayer(LevelData level) => Cached($"map/road/{level.SceneIndex}", () =>
+    public static Sprite RoadLayer(LevelData level)
     {
-        const int w = 20 * LayerPixelsPerUnit, h = 10 * LayerPixelsPerUnit;
-        return new Sprite($"map/road/{level.SceneIndex}", w, h, () => PaintRoad(level, w, h), LayerPixelsPerUnit);
-    });
+        lock (roads)
+        {
+            for (var n = roads.First; n != null; n = n.Next)
+                if (n.Value.Scene == level.SceneIndex)
+                {
+                    roads.Remove(n);
+                    roads.AddFirst(n);
+                    return n.Value.Sprite;
+                }
+            const int w = 20 * LayerPixelsPerUnit, h = 10 * LayerPixelsPerUnit;
+            var sprite = new Sprite($"map/road/{level.SceneIndex}", w, h, () => PaintRoad(level, w, h), LayerPixelsPerUnit);
+            roads.AddFirst((level.SceneIndex, sprite));
+            while (roads.Count > RoadLayersKept) roads.RemoveLast();
+            return sprite;
+        }
+    }
 
     // Drawing units are world units with y turned downward: a world point (x, y) is drawn at (x, -y).
     private static Vector2 D(Vector2 world) => new(world.X, -world.Y);

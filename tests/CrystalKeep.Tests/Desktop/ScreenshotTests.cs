@@ -25,6 +25,10 @@ public class ScreenshotTests
         new(0,
             [(900, 630, Rgba.Hex("#3FA34D"), 45), (1020, 610, Rgba.Hex("#3FA34D"), 45)],
             [(604, 298, 712, 48), (880, 606, 160, 48)]),
+        // A battle before its start: the road of level 1, the green play button and the wave caption.
+        new(1,
+            [(1650, Hud.BottomBarTop + 40, Rgba.Hex("#3FA34D"), 45), (1810, Hud.BottomBarTop + 70, Rgba.Hex("#3FA34D"), 45)],
+            [(760, 32, 820, 46), (1660, Hud.BottomBarTop + 30, 140, 48)]),
     };
 
     /// <summary>Taller than 18:9 (bars above and below), wider (bars left and right), and exactly 18:9 (none).</summary>

@@ -1,0 +1,444 @@
+"""Drafts the level files: maps from a set of road shapes, build sites beside the road, and the battle values.
+
+Usage: python3 content/tools/levelgen.py content/levels
+"""
+import json, math, random, sys, os
+sys.path.insert(0, os.path.dirname(__file__))
+from fmt import dumps
+
+OUT = sys.argv[1] if len(sys.argv) > 1 else "content/levels"
+
+# ---------------------------------------------------------------- geometry
+
+# The field the road and the sites use; the head-up bars cover y above 4.1 and below -3.85.
+XMIN, XMAX, YMIN, YMAX = -9.0, 9.0, -3.1, 3.3
+SITE_YMIN, SITE_YMAX = -3.15, 3.15
+EDGE = 9.35          # spawn portal and exit gate stand this far out
+WP_R, ENEMY_R = 0.1, 0.3
+MARGIN = 0.25
+EXIT_R = 0.4
+SITE_CLEAR = 1.0     # site centre to road centre line
+SITE_GAP = 1.2       # between site centres
+
+
+def d_seg(p, a, b):
+    ax, ay = a; bx, by = b; px, py = p
+    dx, dy = bx - ax, by - ay
+    l2 = dx * dx + dy * dy
+    t = 0 if l2 == 0 else max(0, min(1, ((px - ax) * dx + (py - ay) * dy) / l2))
+    cx, cy = ax + t * dx, ay + t * dy
+    return math.hypot(px - cx, py - cy)
+
+
+def legs(spawn, wps, exit_):
+    pts = [spawn] + wps + [exit_]
+    return list(zip(pts, pts[1:]))
+
+
+def check_path(spawn, wps, exit_):
+    """The walking rules: an enemy turns at any area of its path's tag, so no leg may pass near another waypoint
+    of the same path, and only the final leg may reach the exit."""
+    problems = []
+    R = WP_R + ENEMY_R + MARGIN
+    ls = legs(spawn, wps, exit_)
+    n = len(wps)
+    for k, (a, b) in enumerate(ls):
+        for j, w in enumerate(wps):
+            if k < n and j in (k - 1, k):
+                continue
+            if k == n and j == n - 1:
+                continue
+            if d_seg(w, a, b) <= R:
+                problems.append(f"leg {k} passes waypoint {j}")
+        if k < n and d_seg(exit_, a, b) <= EXIT_R + ENEMY_R + MARGIN:
+            problems.append(f"leg {k} passes the exit")
+    return problems
+
+
+def path_len(spawn, wps, exit_):
+    return sum(math.hypot(b[0] - a[0], b[1] - a[1]) for a, b in legs(spawn, wps, exit_))
+
+
+# ---------------------------------------------------------------- road shapes (spawn on the left, before mirroring)
+
+TOP, MID, LOW = 2.9, 0.2, -2.7
+
+
+def s_curve(v):
+    return (-EDGE, 2.3), [[(-4.6, 2.3), (-4.6, -1.9), (2.8, -1.9), (2.8, 1.3)]], (EDGE, 1.3)
+
+
+def serpentine(v, legs_=3):
+    xs = [-6.5 + 13.0 * k / (legs_ - 1) for k in range(legs_)]
+    ys = [TOP, LOW]
+    wps, y = [], TOP
+    for k, x in enumerate(xs):
+        wps.append((x, y))
+        y = LOW if y == TOP else TOP
+        wps.append((x, y))
+    last = wps.pop()
+    # the last vertical leg ends half way, and the road leaves for the gate
+    end = (last[0], MID)
+    wps.append(end)
+    return (-EDGE, TOP), [wps], (EDGE, MID)
+
+
+def lanes(v, n=3):
+    ys = {2: [2.0, -1.7], 3: [TOP, MID, LOW]}[n]
+    wps, right = [], True
+    for k, y in enumerate(ys):
+        if k > 0:
+            wps.append((7.4 if not right else -7.4, y))
+        if k < len(ys) - 1:
+            wps.append((7.4 if right else -7.4, y))
+            right = not right
+    exit_ = (EDGE if right else -EDGE, ys[-1])
+    return (-EDGE, ys[0]), [wps], exit_
+
+
+def zigzag(v, n=4):
+    xs = [-6.6 + 13.2 * k / (n - 1) for k in range(n)]
+    wps = [(x, TOP if k % 2 else LOW) for k, x in enumerate(xs)]
+    return (-EDGE, TOP), [wps], (EDGE, MID if n % 2 else TOP - 0.3)
+
+
+def spiral(v):
+    return (-EDGE, TOP), [[(7.6, TOP), (7.6, LOW), (-6.6, LOW), (-6.6, MID)]], (4.0, MID)
+
+
+def staircase(v):
+    return (-EDGE, TOP), [[(-5.4, TOP), (-5.4, 1.0), (-1.2, 1.0), (-1.2, -0.9), (3.0, -0.9), (3.0, LOW)]], (EDGE, LOW)
+
+
+def hook(v):
+    # the road crosses itself half way up the long climb
+    return (-EDGE, LOW), [[(4.6, LOW), (4.6, TOP), (-6.4, TOP), (-6.4, MID)]], (EDGE, MID)
+
+
+def comb(v):
+    return (-EDGE, MID), [[(-6.2, MID), (-6.2, TOP), (-2.0, TOP), (-2.0, LOW), (2.2, LOW), (2.2, TOP), (6.2, TOP), (6.2, MID)]], (EDGE, MID)
+
+
+def bends(v):
+    # a long sweep with two wide bends: short and direct
+    return (-EDGE, 1.6), [[(-3.5, 1.6), (-0.5, -1.8), (5.0, -1.8)]], (EDGE, 1.2)
+
+
+def diamond(v):
+    s, e = (-EDGE, MID), (EDGE, MID)
+    return s, [[(-5.8, TOP), (5.8, TOP)], [(-5.8, LOW), (5.8, LOW)]], e
+
+
+def fork(v):
+    s, e = (-EDGE, MID), (EDGE, MID)
+    up = [(-6.6, MID), (-6.6, TOP), (-2.0, TOP), (-2.0, 1.3), (2.4, 1.3), (2.4, TOP), (6.6, TOP), (6.6, MID)]
+    down = [(-6.6, MID - 0.01), (-6.6, LOW), (-1.0, LOW), (-1.0, -0.9), (3.4, -0.9), (3.4, LOW), (6.6, LOW), (6.6, MID - 0.01)]
+    return s, [up, down], e
+
+
+def cross(v):
+    s, e = (-EDGE, MID), (EDGE, MID)
+    return s, [[(-5.6, TOP), (5.6, LOW)], [(-5.6, LOW), (5.6, TOP)]], e
+
+
+def twin_lanes(v):
+    # one road along the top and back along the middle, the other straight along the bottom
+    s, e = (-EDGE, 1.5), (EDGE, -1.2)
+    a = [(-6.8, 1.5), (-6.8, TOP), (6.8, TOP), (6.8, 0.6), (-3.5, 0.6), (-3.5, -1.2)]
+    b = [(-6.8, 1.5 - 0.01), (-6.8, LOW), (4.2, LOW), (4.2, -1.2)]
+    return s, [a, b], e
+
+
+SHAPES = {
+    "s_curve": s_curve, "serpentine3": lambda v: serpentine(v, 3), "serpentine4": lambda v: serpentine(v, 4),
+    "lanes2": lambda v: lanes(v, 2), "lanes3": lambda v: lanes(v, 3), "zigzag3": lambda v: zigzag(v, 3),
+    "zigzag4": lambda v: zigzag(v, 4), "zigzag5": lambda v: zigzag(v, 5), "spiral": spiral, "staircase": staircase,
+    "hook": hook, "comb": comb, "bends": bends, "diamond": diamond, "fork": fork, "cross": cross, "twin": twin_lanes,
+}
+
+
+def transform(shape, mx, my):
+    s, paths, e = shape
+    def T(p):
+        x, y = p
+        return (-x if mx else x, (0.2 - y) if my else y)
+    return T(s), [[T(p) for p in path] for path in paths], T(e)
+
+
+def jitter(shape, rng, amount):
+    s, paths, e = shape
+    out = []
+    for path in paths:
+        q = []
+        for (x, y) in path:
+            q.append((round(x + rng.uniform(-amount, amount), 2), round(y + rng.uniform(-amount * 0.6, amount * 0.6), 2)))
+        out.append(q)
+    return s, out, e
+
+
+def clamp_shape(shape):
+    s, paths, e = shape
+    def C(p):
+        return (round(max(XMIN - 0.4, min(XMAX + 0.4, p[0])), 2), round(max(YMIN, min(YMAX, p[1])), 2))
+    return s, [[C(p) for p in path] for path in paths], e
+
+
+# ---------------------------------------------------------------- build sites
+
+def all_legs(shape):
+    s, paths, e = shape
+    out = []
+    for p in paths:
+        out += legs(s, p, e)
+    return out
+
+
+def choose_sites(shape, count, rng, reach=2.7):
+    s, paths, e = shape
+    L = all_legs(shape)
+    # samples along the road, for coverage
+    samples = []
+    for a, b in L:
+        n = max(1, int(math.hypot(b[0] - a[0], b[1] - a[1]) / 0.25))
+        for k in range(n):
+            t = (k + 0.5) / n
+            samples.append((a[0] + (b[0] - a[0]) * t, a[1] + (b[1] - a[1]) * t))
+    cands = []
+    y = SITE_YMIN
+    while y <= SITE_YMAX + 1e-9:
+        x = XMIN + 0.2
+        while x <= XMAX - 0.2 + 1e-9:
+            p = (round(x, 2), round(y, 2))
+            d = min(d_seg(p, a, b) for a, b in L)
+            far_ends = math.dist(p, s) > 1.5 and math.dist(p, e) > 1.5
+            if SITE_CLEAR <= d <= 2.0 and far_ends:
+                cover = sum(1 for q in samples if math.dist(p, q) <= reach)
+                cands.append((cover - 4 * max(0, d - 1.3) + rng.uniform(0, 0.8), p))
+            x += 0.25
+        y += 0.25
+    cands.sort(reverse=True)
+    chosen, sides = [], []
+    def side_of(p):
+        a, b = min(L, key=lambda ab: d_seg(p, *ab))
+        return (b[0] - a[0]) * (p[1] - a[1]) - (b[1] - a[1]) * (p[0] - a[0]) > 0
+    cands = [(sc, p, side_of(p)) for sc, p in cands]
+    while len(chosen) < count:
+        left = sum(sides)
+        want = None
+        if len(chosen) >= 2 and left > 0.6 * len(chosen):
+            want = False
+        elif len(chosen) >= 2 and left < 0.4 * len(chosen):
+            want = True
+        pick = None
+        for sc, p, sd in cands:
+            if want is not None and sd != want:
+                continue
+            if all(math.dist(p, q) >= SITE_GAP for q in chosen):
+                pick = (p, sd)
+                break
+        if pick is None and want is not None:
+            for sc, p, sd in cands:
+                if all(math.dist(p, q) >= SITE_GAP for q in chosen):
+                    pick = (p, sd)
+                    break
+        if pick is None:
+            break
+        chosen.append(pick[0]); sides.append(pick[1])
+    return chosen
+
+
+def side_balance(shape, sites):
+    """Fraction of sites left of the road (by the nearest leg's direction)."""
+    L = all_legs(shape)
+    left = 0
+    for p in sites:
+        a, b = min(L, key=lambda ab: d_seg(p, *ab))
+        cross_ = (b[0] - a[0]) * (p[1] - a[1]) - (b[1] - a[1]) * (p[0] - a[0])
+        left += cross_ > 0
+    return left / max(1, len(sites))
+
+
+# ---------------------------------------------------------------- the campaign plan
+
+REGIONS = ["Meadow", "Forest", "Desert", "Tundra", "Swamp", "Canyon", "Volcano", "Crystal Caves"]
+
+# Road shape per level, region by region: long winding roads first, shorter and forked ones later.
+PLAN = [
+    ["s_curve", "lanes2", "serpentine3", "s_curve", "staircase", "lanes3", "zigzag4", "serpentine4", "hook", "spiral", "comb", "lanes3"],
+    ["serpentine3", "staircase", "zigzag4", "hook", "lanes3", "spiral", "bends", "comb", "serpentine4", "zigzag5", "s_curve", "diamond"],
+    ["lanes3", "hook", "serpentine3", "bends", "spiral", "diamond", "zigzag4", "staircase", "comb", "cross", "serpentine4", "fork"],
+    ["zigzag4", "spiral", "diamond", "serpentine3", "hook", "fork", "lanes3", "bends", "cross", "staircase", "zigzag5", "twin"],
+    ["comb", "diamond", "spiral", "zigzag3", "fork", "serpentine3", "cross", "hook", "twin", "lanes2", "bends", "fork"],
+    ["serpentine4", "cross", "staircase", "fork", "zigzag4", "twin", "hook", "diamond", "spiral", "fork", "bends", "cross"],
+    ["twin", "zigzag3", "fork", "spiral", "cross", "diamond", "hook", "twin", "bends", "fork", "zigzag4", "cross"],
+    ["fork", "bends", "twin", "cross", "zigzag3", "diamond", "fork", "spiral", "twin", "cross", "s_curve", "fork"],
+]
+
+# Enemy kinds by region, weakest first; a level's first kinds come from where its place in the region puts it.
+G = ["goblin-scout", "goblin-raider", "goblin-skirmisher", "goblin-veteran", "goblin-warchief"]
+W = ["wolf-cub", "grey-wolf", "dire-wolf", "iron-wolf", "alpha-wolf"]
+O = ["orc-grunt", "orc-warrior", "orc-berserker", "orc-knight", "orc-warlord"]
+T = ["cave-troll", "hill-troll", "stone-troll", "armoured-troll", "troll-king"]
+X = ["shade", "wraith", "dread-wraith", "wraith-knight", "wraith-lord"]
+POOLS = [
+    [G[0], G[1], W[0], G[2], W[1], G[3], W[2], O[0], G[4], W[3]],
+    [W[0], G[1], W[1], G[2], O[0], W[2], G[3], O[1], W[3], G[4], O[2]],
+    [G[2], O[0], W[2], O[1], G[3], W[3], O[2], G[4], W[4], O[3], T[0]],
+    [W[2], O[1], T[0], W[3], O[2], G[4], T[1], W[4], O[3], X[0], T[2]],
+    [O[2], T[0], G[4], T[1], O[3], W[4], X[0], T[2], O[4], X[1], T[3]],
+    [T[0], O[3], X[0], T[1], O[4], X[1], T[2], X[2], T[3], X[3], T[4]],
+    [O[3], X[0], T[1], X[1], T[2], O[4], X[2], T[3], X[3], T[4], X[4]],
+    [X[0], T[1], X[1], T[2], X[2], T[3], X[3], T[4], X[3], X[4], T[4]],
+]
+
+
+# Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
+REGION = {
+    1: dict(waves=4, start=4, add=0, cap=20, wait=(2.6, 2.2), batch=1, lives=20, energy=150),
+    2: dict(waves=5, start=5, add=1, cap=30, wait=(2.3, 2.0), batch=1, lives=20, energy=200),
+    3: dict(waves=6, start=6, add=1, cap=36, wait=(2.2, 1.8), batch=2, lives=18, energy=260),
+    4: dict(waves=7, start=7, add=2, cap=42, wait=(2.0, 1.7), batch=2, lives=16, energy=320),
+    5: dict(waves=8, start=8, add=2, cap=48, wait=(1.9, 1.6), batch=2, lives=15, energy=380),
+    6: dict(waves=9, start=8, add=3, cap=54, wait=(1.8, 1.5), batch=3, lives=15, energy=450),
+    7: dict(waves=10, start=9, add=3, cap=60, wait=(1.7, 1.4), batch=3, lives=12, energy=520),
+    8: dict(waves=11, start=10, add=4, cap=60, wait=(1.6, 1.3), batch=3, lives=12, energy=600),
+}
+
+# Changes play-testing settled on, per level: first wave, growth, cap, starting energy, demoted top kinds.
+TUNE = json.load(open(os.path.join(os.path.dirname(__file__), "tune.json"))) if os.path.exists(os.path.join(os.path.dirname(__file__), "tune.json")) else {}
+
+
+def reachable(change, total_waves, arcade):
+    k = change
+    for w in range(total_waves):
+        if (arcade and w > 11) or w % 2 == 0:
+            k += 1
+    return k
+
+
+def kinds_for(pool, start, count):
+    out = []
+    for k in range(count):
+        out.append(pool[min(len(pool) - 1, start + k)])
+    return out
+
+
+def battle_for(n, r, i):
+    """The battle values of campaign level n (region r, i-th of the region)."""
+    R = REGION[r]
+    t = TUNE.get(str(n), {})
+    finale = i == 12
+    waves = R["waves"] + (i - 1) // 4 + (1 if finale else 0)
+    start = R["start"] + (i - 1) // 4 + t.get("start", 0)
+    add_on = max(0, R["add"] + (1 if i > 6 else 0) + t.get("add", 0))
+    allowed = R["cap"] + i // 2 + t.get("cap", 0)
+    w0, w1 = R["wait"]
+    wait = round(w0 + (w1 - w0) * (i - 1) / 11, 2)
+    count = reachable(1, waves, False)
+    kinds = kinds_for(POOLS[r - 1], (i - 1) // 4, count)
+    for d in range(t.get("demote", 0)):
+        keep = max(1, len(kinds) - 1 - d)
+        kinds = kinds[:keep] + [kinds[keep - 1]] * (len(kinds) - keep)
+    b = {
+        "totalWaves": waves, "TotalEnemies": max(1, start), "AddOnToEachWave": add_on, "TotalAllowedEnemies": max(allowed, start),
+        "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
+        "startingEnergy": R["energy"] + t.get("energy", 0),
+        "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
+    }
+    if n == 1:
+        b.update({"totalWaves": 4, "TotalEnemies": 4, "AddOnToEachWave": 0, "TotalAllowedEnemies": 12, "waitingTime": 2.6})
+    return b
+
+
+def site_count(n, r, i, two_paths):
+    if n == 1:
+        return 14
+    base = {1: 13, 2: 12, 3: 12, 4: 12, 5: 13, 6: 14, 7: 15, 8: 16}[r]
+    return base + (2 if two_paths else 0)
+
+
+def make_map(shape_name, seed, count):
+    rng = random.Random(seed)
+    for attempt in range(200):
+        mx, my = rng.random() < 0.5, rng.random() < 0.5
+        if seed == 1:
+            mx = my = False
+        sh = SHAPES[shape_name](None)
+        sh = transform(sh, mx, my)
+        sh = clamp_shape(jitter(sh, rng, 0.35 if attempt < 100 else 0.1))
+        s, paths, e = sh
+        problems = [p for path in paths for p in check_path(s, path, e)]
+        if problems:
+            continue
+        sites = choose_sites(sh, count, rng)
+        if len(sites) < count:
+            continue
+        bal = side_balance(sh, sites)
+        if not 0.2 <= bal <= 0.8:
+            continue
+        return sh, sites
+    raise SystemExit(f"no layout for {shape_name} seed {seed}")
+
+
+def pt(p):
+    return [round(p[0], 2), round(p[1], 2)]
+
+
+def write(name, data):
+    with open(os.path.join(OUT, name), "w") as f:
+        f.write(dumps(data) + "\n")
+
+
+def campaign():
+    for r in range(1, 9):
+        for i in range(1, 13):
+            n = 12 * (r - 1) + i
+            shape_name = PLAN[r - 1][i - 1]
+            two = SHAPES[shape_name](None)[1].__len__() > 1
+            sh, sites = make_map(shape_name, n, site_count(n, r, i, two))
+            s, paths, e = sh
+            m = {"spawn": pt(s), "exit": pt(e), "path1": [pt(p) for p in paths[0]]}
+            if two:
+                m["path2"] = [pt(p) for p in paths[1]]
+            m["buildSites"] = [pt(p) for p in sorted(sites, key=lambda q: (-q[1], q[0]))]
+            data = {"scene": n, "name": f"{REGIONS[r - 1]} {i}", "region": r, "map": m, "battle": battle_for(n, r, i)}
+            write(f"campaign-{n:02d}.json", data)
+
+
+ARCADE_SHAPES = ["serpentine4", "comb", "spiral", "fork", "lanes3", "twin", "cross", "diamond", "hook", "fork"]
+ARCADE_REGION = [1, 2, 3, 4, 5, 6, 7, 8, 7, 8]
+
+
+def arcade():
+    ranked = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
+              "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
+              "orc-knight", "shade", "hill-troll", "orc-warlord", "wraith", "stone-troll", "dread-wraith",
+              "armoured-troll", "wraith-knight", "troll-king", "wraith-lord"]
+    for stage in range(1, 11):
+        shape_name = ARCADE_SHAPES[stage - 1]
+        two = len(SHAPES[shape_name](None)[1]) > 1
+        sh, sites = make_map(shape_name, 1000 + stage, 14 if two else 13)
+        s, paths, e = sh
+        m = {"spawn": pt(s), "exit": pt(e), "path1": [pt(p) for p in paths[0]]}
+        if two:
+            m["path2"] = [pt(p) for p in paths[1]]
+        m["buildSites"] = [pt(p) for p in sorted(sites, key=lambda q: (-q[1], q[0]))]
+        waves = {"easy": 10 + stage // 2, "medium": 12 + stage // 2, "hard": 12 + stage // 2}
+        if stage == 10:
+            waves = {"hard": 15}
+        most = max(waves.values())
+        count = reachable(1, most, True)
+        # Every stage opens with the weakest kinds (a hard start has 25 energy); later stages climb faster.
+        step = 1.0 + 0.14 * (stage - 1) if stage < 10 else 24 / (count - 1)
+        kinds = [ranked[min(len(ranked) - 1, round(k * step))] for k in range(count)]
+        diffs = {d: {"totalWaves": w, "enemiesPerSpawn": 2 if d == "easy" else 3} for d, w in waves.items()}
+        data = {"arcade": stage, "name": f"Arcade {stage}", "region": ARCADE_REGION[stage - 1], "map": m,
+                "battle": {"ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds},
+                "difficulties": diffs}
+        write(f"arcade-{stage:02d}.json", data)
+
+
+if __name__ == "__main__":
+    os.makedirs(OUT, exist_ok=True)
+    campaign()
+    arcade()
