@@ -134,8 +134,8 @@ public static class Hud
         var exchange = store.AddComponent<EnergyStoreButtons>();
         exchange.Battle = battle;
         exchange.Store = h.EnergyStore;
-        StoreButton(s, store, "OneGemForEnergy", 60, 150, GameArt.Icons.Gem, "4  >  25 energy", battle, nameof(GameplayController.OneGemForEnergy), exchange);
-        StoreButton(s, store, "ThreeGemForEnergy", 430, 150, GameArt.Icons.Gem, "10  >  100 energy", battle, nameof(GameplayController.ThreeGemForEnergy), exchange);
+        StoreButton(s, store, "OneGemForEnergy", 60, 150, GameArt.Icons.Gem, "4  >  25 energy", battle, nameof(GameplayController.OneGemForEnergy), exchange, 4);
+        StoreButton(s, store, "ThreeGemForEnergy", 430, 150, GameArt.Icons.Gem, "10  >  100 energy", battle, nameof(GameplayController.ThreeGemForEnergy), exchange, 10);
         StoreButton(s, store, "WatchAdFor50E", 60, 270, GameArt.Icons.Video, "Video: +25 energy", ads, nameof(AdManager.WatchAdFor50E), exchange);
         StoreButton(s, store, "WatchAdFor2Crystals", 430, 270, GameArt.Icons.Video, "Video: +2 crystals", ads, nameof(AdManager.WatchAdFor2Crystals), exchange);
         UiKit.Button(s, store, "CloseShop", 310, 430, 200, 84, "Back", ButtonLook.Neutral, battle, nameof(GameplayController.CloseShop));
@@ -169,10 +169,13 @@ public static class Hud
         return h;
     }
 
-    private static void StoreButton(Scene s, GameObject store, string name, float x, float y, Sprite icon, string text, Component target, string operation, EnergyStoreButtons after)
+    private static void StoreButton(Scene s, GameObject store, string name, float x, float y, Sprite icon, string text, Component target, string operation,
+        EnergyStoreButtons after, int price = 0)
     {
         var b = UiKit.IconTextButton(s, store, name, x, y, 330, 96, icon, text, ButtonLook.Primary, target, operation, textSize: 24);
-        b.GetComponent<Button>()!.Bind(after, nameof(EnergyStoreButtons.AfterExchange));
+        var button = b.GetComponent<Button>()!;
+        button.Bind(after, nameof(EnergyStoreButtons.AfterExchange));
+        if (price > 0) after.Exchanges.Add((button, price));
     }
 }
 
@@ -186,12 +189,28 @@ public sealed class HudPanel : Component
 
 /// <summary>
 /// After a successful exchange the store closes itself but leaves the battle paused; with no panel left to say
-/// so the game would look frozen, so the press then resumes the battle as the store's back button does.
+/// so the game would look frozen, so the press then resumes the battle as the store's back button does. An
+/// exchange the crystals do not cover would silently do nothing, so its button is greyed meanwhile.
 /// </summary>
 public sealed class EnergyStoreButtons : Component
 {
     public GameplayController? Battle;
     public GameObject? Store;
+
+    /// <summary>The exchange buttons with their prices in crystals.</summary>
+    public List<(Button Button, int Price)> Exchanges = new();
+
+    private static readonly Sprite Offered = GameArt.Button(ButtonStyle.Primary, false), Greyed = GameArt.Button(ButtonStyle.Disabled, false);
+
+    protected internal override void OnFrame()
+    {
+        var crystals = Progress.GameManager.instance?.Crystals ?? 0;
+        foreach (var (button, price) in Exchanges)
+        {
+            button.Interactable = crystals >= price;
+            if (button.Image is { } image) image.Sprite = button.Interactable ? Offered : Greyed;
+        }
+    }
 
     public void AfterExchange()
     {

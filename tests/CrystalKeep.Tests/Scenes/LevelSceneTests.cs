@@ -200,14 +200,22 @@ public class LevelSceneTests
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(0f, host.Engine.Time.Scale);
         var energy = Battle.TotalEnegry;
+        host.Frame();
+        Assert.True(host.Get<Button>("OneGemForEnergy").Interactable);
+        Assert.True(host.Get<Button>("ThreeGemForEnergy").Interactable);
 
         host.PressButton("ThreeGemForEnergy");
         Assert.Equal(energy + 100, Battle.TotalEnegry);
         Assert.False(host.IsShown("EnergyStore"));
         Assert.Equal(1f, host.Engine.Time.Scale);
 
-        // Two crystals left: the exchange does nothing, and the store stays open with the battle held.
+        // Two crystals left: the exchanges are greyed and do nothing, and the store stays open with the battle held.
         host.PressButton("AddMoneyButton2");
+        host.Frame();
+        Assert.False(host.Get<Button>("OneGemForEnergy").Interactable);
+        Assert.False(host.Get<Button>("ThreeGemForEnergy").Interactable);
+        Assert.True(host.Get<Button>("WatchAdFor50E").Interactable);
+        Assert.NotSame(host.Get<Image>("WatchAdFor50E").Sprite, host.Get<Image>("OneGemForEnergy").Sprite);
         host.PressButton("OneGemForEnergy");
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(0f, host.Engine.Time.Scale);
