@@ -25,9 +25,11 @@ public class ScreenshotTests
         new(0,
             [(900, 630, Rgba.Hex("#3FA34D"), 45), (1020, 610, Rgba.Hex("#3FA34D"), 45)],
             [(604, 298, 712, 48), (880, 606, 160, 48)]),
-        // A battle before its start: the road of level 1, the green play button and the wave caption.
+        // A battle before its start: the road of level 1, the green play button and the wave caption, and at the
+        // picture's edges the dark portal and the gate's portcullis (a world squeezed into the band would cut them off).
         new(1,
-            [(1650, Hud.BottomBarTop + 40, Rgba.Hex("#3FA34D"), 45), (1810, Hud.BottomBarTop + 70, Rgba.Hex("#3FA34D"), 45)],
+            [(1650, Hud.BottomBarTop + 40, Rgba.Hex("#3FA34D"), 45), (1810, Hud.BottomBarTop + 70, Rgba.Hex("#3FA34D"), 45),
+             (62, 232, Rgba.Hex("#1E0F34"), 35), (1855, 355, Rgba.Hex("#1D1510"), 35)],
             [(760, 32, 820, 46), (1660, Hud.BottomBarTop + 30, 140, 48)]),
     };
 
