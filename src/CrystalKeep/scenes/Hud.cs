@@ -114,6 +114,15 @@ public static class Hud
         UiKit.PopAnimator(h.WaveCompleted);
         h.WaveCompleted.SetActive(false);
 
+        // After a loss: a banner of the same kind, so the loss does not pass as a changed button caption.
+        var lost = UiKit.Panel(s, panels, "BattleLost", 610, 100, 700, 96);
+        lost.GetComponent<Image>()!.BlocksPointer = false;
+        UiKit.Label(s, lost, "BattleLostTitle", 20, 10, 660, 44, "The keep has fallen", UiKit.HeadingSize, bold: true, color: UiKit.LifeColor);
+        UiKit.Label(s, lost, "BattleLostBody", 20, 54, 660, 32, "Too many enemies got through. Retry, or leave from the pause menu.", UiKit.SmallSize, color: UiKit.MutedText);
+        UiKit.PopAnimator(lost);
+        lost.SetActive(false);
+        panels.Add<LossBanner>(b => { b.Battle = battle; b.Banner = lost; });
+
         h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 470);
         UiKit.PopAnimator(h.winPanel);
         UiKit.Icon(s, h.winPanel, "WinIcon", 332, 24, 96, 96, GameArt.Icons.Trophy);
@@ -176,6 +185,19 @@ public static class Hud
         var button = b.GetComponent<Button>()!;
         button.Bind(after, nameof(EnergyStoreButtons.AfterExchange));
         if (price > 0) after.Exchanges.Add((button, price));
+    }
+}
+
+/// <summary>Shows its banner while the battle is lost.</summary>
+public sealed class LossBanner : Component
+{
+    public GameplayController? Battle;
+    public GameObject? Banner;
+
+    protected internal override void OnFrame()
+    {
+        var lost = Battle != null && Battle.currentState == GameStatus.gameover;
+        if (Banner != null && Banner.ActiveSelf != lost) Banner.SetActive(lost);
     }
 }
 
