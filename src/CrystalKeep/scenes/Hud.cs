@@ -89,7 +89,8 @@ public static class Hud
             var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
             var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
             UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
-            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], 16, bold: true, align: TextAlign.Left);
+            // "Crossbow" and "Longbow" at the size of the others would run into the button's edge.
+            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], TowerNames[kind].Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
             var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, UiKit.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
