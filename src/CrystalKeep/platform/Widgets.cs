@@ -286,6 +286,9 @@ public sealed class UiSystem
     private readonly Engine engine;
     private readonly List<Widget> widgets = new();
     private Button? pressed;
+    private Vector2 lastPointer = new(float.NaN);
+    private int framesToRefresh;
+    private bool overWidget;
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
@@ -351,9 +354,11 @@ public sealed class UiSystem
         return hit;
     }
 
-    public Button? ButtonAt(Vector2 screen)
+    public Button? ButtonAt(Vector2 screen) => ButtonOf(HitTest(screen));
+
+    /// <summary>The button a hit widget belongs to: itself, or the button whose image or label it is.</summary>
+    private static Button? ButtonOf(Widget? w)
     {
-        var w = HitTest(screen);
         if (w == null) return null;
         // A press on a button's image or label counts for the button.
         for (var o = w.GameObject; o != null; o = o.Parent)
@@ -369,11 +374,19 @@ public sealed class UiSystem
     {
         widgets.RemoveAll(w => w.IsDestroyed);
         var input = engine.Input;
-        var hit = widgets.Count == 0 ? null : HitTest(input.PointerPosition);
-        input.PointerOverWidget = hit != null;
-        var hover = hit == null ? null : ButtonAt(input.PointerPosition);
-        foreach (var w in widgets)
-            if (w is Button b) b.IsHovered = b == hover;
+        // Hit testing walks every shown widget, so a still pointer is looked at again only now and then
+        // (panels slide under it); a move, press or release always looks.
+        if (input.PointerPosition != lastPointer || input.PointerPressed || input.PointerReleased || --framesToRefresh <= 0)
+        {
+            lastPointer = input.PointerPosition;
+            framesToRefresh = 6;
+            var hit = widgets.Count == 0 ? null : HitTest(input.PointerPosition);
+            overWidget = hit != null;
+            var hover = ButtonOf(hit);
+            foreach (var w in widgets)
+                if (w is Button b) b.IsHovered = b == hover;
+        }
+        input.PointerOverWidget = overWidget;
         if (input.PointerPressed)
         {
             pressed = widgets.Count == 0 ? null : ButtonAt(input.PressPosition);
