@@ -240,6 +240,11 @@ public sealed class AutoPlayer
             return (TowerKind.Freeze, site);
         }
 
+        // As in the greedy plan, a site is worth a share of the energy to come: late, with plenty, the strong kinds win.
+        var waves = gc.WaveNumber + 1;
+        var earned = Math.Max(0, energy + spent - startEnergy);
+        var future = earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
+        var siteCost = (Math.Max(0, energy) + future) / free.Count;
         (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
         foreach (var kind in Enum.GetValues<TowerKind>())
         {
@@ -249,7 +254,7 @@ public sealed class AutoPlayer
             var reach = LevelScene.Reach(data);
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            var score = Value(kind, data) * cover / price / (1 + 0.6f * built[kind]);
+            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.4f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
