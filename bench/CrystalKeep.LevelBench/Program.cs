@@ -8,7 +8,7 @@ using CrystalKeep.Scenes.Art;
 // every tower kind open, until it is won, lost or the game time runs out. Reports the cost of a tick (one
 // 1/60 s step of game time) over the whole run and in its most crowded stretch.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [scene=123] [game-seconds=1800]
-// Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|greedy|only-KIND level=0|1|2
+// Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
 if (args.Length > 0 && args[0] == "balance")
 {
     Balance.Run(args.Skip(1).ToArray());
@@ -81,6 +81,7 @@ internal static class Balance
         {
             "greedy" => new AutoPlayerOptions(),
             "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
+            _ when planText.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { Enum.Parse<TowerKind>(planText[10..], ignoreCase: true) } },
             _ when planText.StartsWith("only-") => AutoPlayerOptions.Only(Enum.Parse<TowerKind>(planText[5..], ignoreCase: true)),
             _ => throw new ArgumentException($"unknown plan '{planText}'"),
         };

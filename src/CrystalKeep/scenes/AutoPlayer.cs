@@ -228,11 +228,11 @@ public sealed class AutoPlayer
 
         // A money tower pays 10 every 30 s of a wave: early, on the site that covers least road, it pays for itself.
         if (Open(TowerKind.Money) && built[TowerKind.Money] < Math.Min(options.MostSupportTowers, 1 + damageBuilt / 4)
-            && damageBuilt >= 1 && wavesLeft >= 3 && free.Count > 3 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
+            && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 3 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
             return (TowerKind.Money, free.MinBy(s => Coverage(s, 2.5f)));
 
         // A freeze tower where the road bends and damage towers already reach: slowed enemies are hit more often.
-        if (Open(TowerKind.Freeze) && damageBuilt >= 2 && built[TowerKind.Freeze] < Math.Min(options.MostSupportTowers, damageBuilt / 3)
+        if (Open(TowerKind.Freeze) && damageBuilt >= 3 && built[TowerKind.Freeze] < Math.Min(options.MostSupportTowers, damageBuilt / 4)
             && energy >= Price(TowerKind.Freeze))
         {
             var reach = LevelScene.Reach(content.Towers[TowerKind.Freeze]);
@@ -254,7 +254,7 @@ public sealed class AutoPlayer
             var reach = LevelScene.Reach(data);
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.4f * built[kind]);
+            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
