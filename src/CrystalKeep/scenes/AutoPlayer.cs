@@ -35,7 +35,7 @@ public enum AutoPlan
     Greedy,
 
     /// <summary>
-    /// A mixed defence: a money tower early while the waves still have time to pay it back, damage towers of
+    /// A mixed defence: one money tower early while the waves still have time to pay it back, damage towers of
     /// several kinds on the busiest stretches (the more of one kind stands, the less the next is worth), and a
     /// freeze tower where the road bends once a few damage towers stand beside it.
     /// </summary>
@@ -227,8 +227,8 @@ public sealed class AutoPlayer
         var wavesLeft = gc.totalWaves - gc.WaveNumber;
 
         // A money tower pays 10 every 30 s of a wave: early, on the site that covers least road, it pays for itself.
-        if (Open(TowerKind.Money) && built[TowerKind.Money] < Math.Min(options.MostSupportTowers, 1 + damageBuilt / 4)
-            && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 3 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
+        if (Open(TowerKind.Money) && built[TowerKind.Money] < Math.Min(options.MostSupportTowers, 1)
+            && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 6 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
             return (TowerKind.Money, free.MinBy(s => Coverage(s, 2.5f)));
 
         // A freeze tower where the road bends and damage towers already reach: slowed enemies are hit more often.
