@@ -254,7 +254,9 @@ public sealed class AutoPlayer
             var reach = LevelScene.Reach(data);
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            // Later waves come in crowds, and a fire or shock area hurts every enemy in it.
+            var crowd = kind is TowerKind.Flame or TowerKind.Shock ? 1 + gc.WaveNumber / 4f : 1;
+            var score = crowd * Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
