@@ -36,17 +36,22 @@ public sealed class InputFeed
         var pos = new NVector2(mouse.X, mouse.Y);
         if (SdlPointerEvents.Active)
         {
-            // Every press and release in the order SDL saw them, each at its own place.
-            foreach (var (isDown, x, y) in SdlPointerEvents.Drain())
+            // Every press, release and move in the order SDL saw them, each at its own place.
+            foreach (var (kind, x, y) in SdlPointerEvents.Drain())
             {
                 var at = new NVector2(x, y);
-                if (isDown) input.PressPointer(at);
-                else input.ReleasePointer(at);
+                if (kind == PointerEventKind.Down) input.PressPointer(at);
+                else if (kind == PointerEventKind.Up) input.ReleasePointer(at);
+                else input.MovePointer(at);
                 pointer = at;
-                pointerDown = isDown;
+                if (kind != PointerEventKind.Move) pointerDown = kind == PointerEventKind.Down;
             }
-            if (pos != pointer) input.MovePointer(pos);
-            pointer = pos;
+            // Until SDL reports moves, the polled place stands in.
+            if (!SdlPointerEvents.SawMotion && pos != pointer)
+            {
+                input.MovePointer(pos);
+                pointer = pos;
+            }
         }
         else PollPointer(input, mouse, pos);
 

@@ -2,21 +2,26 @@ using System.Runtime.InteropServices;
 
 namespace CrystalKeep.Desktop;
 
+/// <summary>The kinds of pointer event the watch keeps.</summary>
+public enum PointerEventKind { Up, Down, Move }
+
 /// <summary>
-/// Primary-button presses and releases as SDL delivers them, in order. Polling the mouse once a frame loses a click
+/// Primary-button presses, releases and pointer moves as SDL delivers them, in order. Polling the mouse once a frame loses a click
 /// whose press and release fall between two frames (a quick tap on a touchpad); SDL's event watch sees every one.
-/// SDL turns touches into these same mouse events, so a touch is a press too. Key presses are kept the same way,
+/// SDL turns touches into these same mouse events, so a touch is a press too. Moves come from here as well: the
+/// polled mouse position can stand still while the button is held, which would stop every drag. Key presses are kept the same way,
 /// so a quick tap of a key between two frames still counts.
 /// </summary>
 public static unsafe class SdlPointerEvents
 {
+    private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
     private const byte LeftButton = 1;
     private const uint KeyDown = 0x300;
 
     private static readonly object Gate = new();
-    private static readonly Queue<(bool Down, int X, int Y)> Pending = new();
+    private static readonly List<(PointerEventKind Kind, int X, int Y)> Pending = new();
     private static readonly Queue<int> PendingKeys = new();
     private static delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr, void> delWatch;
 
@@ -48,8 +53,11 @@ public static unsafe class SdlPointerEvents
         }
     }
 
-    /// <summary>Takes the presses and releases since the last call, oldest first.</summary>
-    public static List<(bool Down, int X, int Y)> Drain()
+    /// <summary>Whether SDL has reported a pointer move; until then the polled position stands in.</summary>
+    public static bool SawMotion { get; private set; }
+
+    /// <summary>Takes the presses, releases and moves since the last call, oldest first.</summary>
+    public static List<(PointerEventKind Kind, int X, int Y)> Drain()
     {
         lock (Gate)
         {
@@ -85,15 +93,28 @@ public static unsafe class SdlPointerEvents
                 }
             return 1;
         }
+        var b = (byte*)ev;
+        if (type == MouseMotion)
+        {
+            // SDL_MouseMotionEvent: type, timestamp, windowID, which, state, x, y (4 bytes each).
+            var at = (PointerEventKind.Move, *(int*)(b + 20), *(int*)(b + 24));
+            lock (Gate)
+            {
+                SawMotion = true;
+                // Moves in a row only need the last place.
+                if (Pending.Count > 0 && Pending[^1].Kind == PointerEventKind.Move) Pending[^1] = at;
+                else if (Pending.Count < 256) Pending.Add(at);
+            }
+            return 1;
+        }
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         if (type != MouseButtonDown && type != MouseButtonUp) return 1;
-        var b = (byte*)ev;
         if (b[16] != LeftButton) return 1;
         var x = *(int*)(b + 20);
         var y = *(int*)(b + 24);
         lock (Gate)
         {
-            if (Pending.Count < 256) Pending.Enqueue((type == MouseButtonDown, x, y));
+            if (Pending.Count < 256) Pending.Add((type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, x, y));
         }
         return 1;
     }

@@ -20,6 +20,7 @@ public sealed class Engine : IDisposable
     private readonly List<GameObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Dictionary<Type, bool> hasFrameHook = new();
+    private readonly Dictionary<Type, bool> hasStartHook = new();
     private double accumulator;
     private bool building;
     private int frameHookGarbage;
@@ -283,7 +284,11 @@ public sealed class Engine : IDisposable
         if (hook) frameHooks.Add(c);
         if (c is Collider col) Physics.Register(col);
         if (c is Widget w) Ui.Register(w);
-        startQueue.Add(c);
+        // Only components with a start hook wait for one; a scene's many labels and images have none.
+        if (!hasStartHook.TryGetValue(type, out var starts))
+            hasStartHook[type] = starts = Operations.Overrides(type, nameof(Component.OnStart));
+        if (starts) startQueue.Add(c);
+        else c.HookStarted = true;
         Guard(c, "creation", c.OnCreate);
     }
 

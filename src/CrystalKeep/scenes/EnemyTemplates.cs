@@ -63,7 +63,9 @@ public static class EnemyTemplates
             .FrameKeys((0f, look))
             .RotationKeys((0f, 0f), (DeathSeconds, 80f))
             .ScaleKeys((0f, 1f, 1f), (DeathSeconds, 0.7f, 0.7f))
-            .TintKeys((0f, Rgba.White), (DeathSeconds, Rgba.White.WithAlpha(0.4f)));
+            .TintKeys((0f, Rgba.White), (DeathSeconds, Rgba.White.WithAlpha(0.4f)))
+            // A body lying down casts no standing shadow; turned over with it, the shadow was a dark blot.
+            .SwitchKeys((0f, "Shadow", false));
         var anim = new Animator();
         anim.AddState("Walk", walk)
             .AddState("Hurt", hurt, next: "Walk")
