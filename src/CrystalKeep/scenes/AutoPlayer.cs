@@ -20,6 +20,26 @@ public sealed record AutoPlayerOptions
 
     /// <summary>At most this many towers of one kind (freeze and money towers are support, not a defence).</summary>
     public int MostSupportTowers { get; init; } = 2;
+
+    /// <summary>How the player picks what to build.</summary>
+    public AutoPlan Plan { get; init; } = AutoPlan.Greedy;
+
+    /// <summary>A player who builds nothing but the one kind.</summary>
+    public static AutoPlayerOptions Only(TowerKind kind, AutoPlan plan = AutoPlan.Greedy) =>
+        new() { Plan = plan, MostSupportTowers = int.MaxValue, Avoid = Enum.GetValues<TowerKind>().Where(k => k != kind).ToHashSet() };
+}
+
+public enum AutoPlan
+{
+    /// <summary>The best worth for the energy on the site that covers most road, again and again.</summary>
+    Greedy,
+
+    /// <summary>
+    /// A mixed defence: one money tower early while the waves still have time to pay it back, damage towers of
+    /// several kinds on the busiest stretches (the more of one kind stands, the less the next is worth), and a
+    /// freeze tower where the road bends once a few damage towers stand beside it.
+    /// </summary>
+    Varied,
 }
 
 public sealed record AutoPlayResult(bool Won, GameStatus State, int WavesPlayed, int Waves, int Escaped, int LifePoints,
@@ -152,7 +172,9 @@ public sealed class AutoPlayer
 
     private const int LastSites = 3;
 
-    private (TowerKind Kind, Vector2 Site)? Choose()
+    private (TowerKind Kind, Vector2 Site)? Choose() => options.Plan == AutoPlan.Varied ? ChooseVaried() : ChooseGreedy();
+
+    private (TowerKind Kind, Vector2 Site)? ChooseGreedy()
     {
         var gc = Battle;
         var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
@@ -187,6 +209,67 @@ public sealed class AutoPlayer
             return null;
         return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
     }
+
+    private static readonly TowerKind[] Support = { TowerKind.Freeze, TowerKind.Money };
+
+    private bool Open(TowerKind kind) =>
+        !options.Avoid.Contains(kind) && host.TryFind(Hud.ButtonNames[kind]) is { ActiveInHierarchy: true };
+
+    private int Price(TowerKind kind) => Battle.ArcadeMode ? content.Towers[kind].ArcadePrice : content.Towers[kind].CampaignPrice;
+
+    private (TowerKind Kind, Vector2 Site)? ChooseVaried()
+    {
+        var gc = Battle;
+        var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
+        if (free.Count == 0) return null;
+        var energy = gc.TotalEnegry;
+        var damageBuilt = built.Where(b => !Support.Contains(b.Key)).Sum(b => b.Value);
+        var wavesLeft = gc.totalWaves - gc.WaveNumber;
+
+        // A money tower pays 10 every 30 s of a wave: early, on the site that covers least road, it pays for itself.
+        if (Open(TowerKind.Money) && built[TowerKind.Money] < Math.Min(options.MostSupportTowers, 1)
+            && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 6 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
+            return (TowerKind.Money, free.MinBy(s => Coverage(s, 2.5f)));
+
+        // A freeze tower where the road bends and damage towers already reach: slowed enemies are hit more often.
+        if (Open(TowerKind.Freeze) && damageBuilt >= 3 && built[TowerKind.Freeze] < Math.Min(options.MostSupportTowers, damageBuilt / 4)
+            && energy >= Price(TowerKind.Freeze))
+        {
+            var reach = LevelScene.Reach(content.Towers[TowerKind.Freeze]);
+            var site = free.MaxBy(s => Coverage(s, reach) * (1 + TowersNear(s)));
+            return (TowerKind.Freeze, site);
+        }
+
+        // As in the greedy plan, a site is worth a share of the energy to come: late, with plenty, the strong kinds win.
+        var waves = gc.WaveNumber + 1;
+        var earned = Math.Max(0, energy + spent - startEnergy);
+        var future = earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
+        var siteCost = (Math.Max(0, energy) + future) / free.Count;
+        (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
+        foreach (var kind in Enum.GetValues<TowerKind>())
+        {
+            if (Support.Contains(kind) || !Open(kind)) continue;
+            var data = content.Towers[kind];
+            var price = Price(kind);
+            var reach = LevelScene.Reach(data);
+            var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
+            // A second and third of one kind are worth less: a mix covers more kinds of enemy.
+            // Later waves come in crowds, and a fire or shock area hurts every enemy in it.
+            var crowd = kind is TowerKind.Flame or TowerKind.Shock ? 1 + gc.WaveNumber / 4f : 1;
+            var score = crowd * Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            if (score <= 0) continue;
+            if (best == null || score > best.Value.Score) best = (kind, site, score, price);
+            if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
+        }
+        if (bestAffordable == null) return null;
+        if (damageBuilt > 0 && gc.roundEscaped == 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < 0.7f * best.Value.Score)
+            return null;
+        return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
+    }
+
+    /// <summary>Placed damage towers within a few units of a site.</summary>
+    private int TowersNear(Vector2 site) =>
+        TowerManager.Instance?.TowerList.Count(t => t != null && t.IsAlive && Vector2.Distance(P(t), site) <= 3f) ?? 0;
 
     /// <summary>Road within reach of a site, in samples of a quarter unit.</summary>
     private float Coverage(Vector2 site, float reach)

@@ -153,6 +153,10 @@ public static class TowerTemplates
         var levels = new GameObject[3];
         var show = new AnimClip("Attack", d.AttackPeriod);
         var hide = new AnimClip("Idle", 0.05f);
+        // A clip applies its switch keys in time order and stops at the first one still to come, so every
+        // level's "shown" key goes before any "hidden" key.
+        var shownKeys = new List<(float, string, bool)>();
+        var hiddenKeys = new List<(float, string, bool)>();
         for (var l = 0; l < 3; l++)
         {
             var name = $"Level{l + 1}";
@@ -163,10 +167,12 @@ public static class TowerTemplates
             if (flame) area.Add<FlameDamage>(f => f.fireDamage = (int)d.AreaValue);
             else area.Add<ShockDamage>(s => s.shockDamage = (int)d.AreaValue);
             area.SetActive(false);
-            show.SwitchKeys((0f, $"{name}/{tag}Area", true), (d.AttackPeriod * StrikeShare, $"{name}/{tag}Area", false));
+            shownKeys.Add((0f, $"{name}/{tag}Area", true));
+            hiddenKeys.Add((d.AttackPeriod * StrikeShare, $"{name}/{tag}Area", false));
             hide.SwitchKeys((0f, $"{name}/{tag}Area", false));
             levels[l] = level;
         }
+        show.SwitchKeys([.. shownKeys, .. hiddenKeys]);
         root.Add<Animator>(a => a.AddState("Idle", hide).AddState("Attack", show, next: "Idle").AddTransition("Idle", "Attack", trigger: tag));
         SetLevels(kind, levels);
         return root;

@@ -6,6 +6,7 @@ using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
 using CrystalKeep.Scenes;
+using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
 namespace CrystalKeep.Tests.Scenes;
@@ -267,6 +268,55 @@ public class LevelSceneTests
         host.Frame();
         Assert.Equal(scene + 1, GameManager.instance!.LevelCompleted);
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);
+    }
+
+    private static readonly string[] LockKeys = ["MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock"];
+
+    private static readonly string[] LevelKeys = ["ArcherTown", "CrossbowTower", "LongbowTower", "FreezeTower", "FlameTower", "ShockTower", "RedTower", "moneyTower"];
+
+    /// <summary>
+    /// Every kind open and bought to one shop level: the varied plan holds levels across the regions with a
+    /// mixed defence, support towers included, where a later region asks for upgraded towers.
+    /// </summary>
+    [Theory]
+    [InlineData(6, 0)]
+    [InlineData(30, 0)]
+    [InlineData(54, 1)]
+    [InlineData(72, 2)]
+    [InlineData(108, 0)]
+    public void The_varied_plan_wins_sample_levels_with_a_mixed_defence(int scene, int shopLevel)
+    {
+        using var host = Host(reached: Math.Min(scene, 96), prefs: p =>
+        {
+            foreach (var key in LockKeys) p.SetInt(key, 1);
+            foreach (var key in LevelKeys) p.SetInt(key, shopLevel);
+        });
+        host.LoadScene(scene);
+        host.Frame();
+        var result = new AutoPlayer(host, new AutoPlayerOptions { Plan = AutoPlan.Varied }).Play(maxGameSeconds: 3600);
+        Assert.True(result.Won, $"scene {scene}: {result}");
+        Assert.Empty(Errors(host));
+        if (scene > 12)
+        {
+            Assert.True(result.Built.Count(b => b.Value > 0) >= 5, $"scene {scene}: {result}");
+            Assert.True(result.Built[TowerKind.Freeze] > 0 && result.Built[TowerKind.Money] == 1, $"scene {scene}: {result}");
+        }
+    }
+
+    /// <summary>A bought flame level puts out that level's own fire area, not only the first level's.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Flame_towers_alone_hold_the_first_level_at_every_shop_level(int shopLevel)
+    {
+        const TowerKind kind = TowerKind.Flame;
+        using var host = Host(reached: 40, prefs: p => p.SetInt("FlameTower", shopLevel));
+        host.LoadScene(1);
+        host.Frame();
+        var result = new AutoPlayer(host, AutoPlayerOptions.Only(kind)).Play(maxGameSeconds: 3600);
+        Assert.True(result.Won, $"{kind} at level {shopLevel + 1}: {result}");
+        Assert.True(result.Built[kind] > 0);
     }
 }
 
