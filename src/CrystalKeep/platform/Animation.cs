@@ -62,13 +62,16 @@ public sealed class AnimClip
         return true;
     }
 
+    /// <summary>The value of the latest key at or before <paramref name="t"/>, whatever order the keys were added in.</summary>
     internal static bool Step<T>(List<AnimKey<T>> keys, float t, out T value)
     {
         value = default!;
         var found = false;
+        var best = float.NegativeInfinity;
         foreach (var k in keys)
         {
-            if (k.Time > t) break;
+            if (k.Time > t || k.Time < best) continue;
+            best = k.Time;
             value = k.Value;
             found = true;
         }
@@ -234,9 +237,10 @@ public sealed class Animator : Component
         if (AnimClip.Sample(clip.Rotation, t, (a, b, u) => a + (b - a) * u, clip.Ease, out var rot) && w == null)
             GameObject.LocalRotation = rot;
         if (AnimClip.Step(clip.Frames, t, out var frame) && r != null) r.AnimSprite = frame;
-        foreach (var k in clip.Switches)
+        // Each child takes its latest switch so far, whatever order the keys were added in.
+        if (clip.Switches.Count == 0) return;
+        foreach (var k in clip.Switches.Where(k => k.Time <= t).OrderBy(k => k.Time))
         {
-            if (k.Time > t) break;
             var child = GameObject.FindPath(k.Value.Child);
             child?.SetActive(k.Value.Shown);
         }

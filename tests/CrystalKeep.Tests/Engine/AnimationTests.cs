@@ -101,3 +101,31 @@ public class AnimationTests
         Assert.Equal(new[] { "rewardedVideo" }, ads.Shown);
     }
 }
+
+public class AnimationKeyOrderTests
+{
+    [Fact]
+    public void Switch_keys_apply_in_time_order_whatever_order_they_were_added_in()
+    {
+        using var host = new HeadlessHost();
+        GameObject areaA = null!, areaB = null!;
+        Animator anim = null!;
+        host.BuildScene(s =>
+        {
+            var tower = s.Create("Tower");
+            areaA = s.Create("A", tower);
+            areaB = s.Create("B", tower);
+            areaA.SetActive(false);
+            areaB.SetActive(false);
+            // Keys listed object by object, not by time: B's "shown" comes after A's "hidden".
+            var clip = new AnimClip("attack", 1f).SwitchKeys((0.1f, "A", true), (0.5f, "A", false), (0.1f, "B", true), (0.5f, "B", false));
+            anim = tower.AddComponent<Animator>().AddState("Attack", clip);
+        });
+        host.Step(0.2);
+        Assert.True(areaA.ActiveSelf);
+        Assert.True(areaB.ActiveSelf);
+        host.Step(0.5);
+        Assert.False(areaA.ActiveSelf);
+        Assert.False(areaB.ActiveSelf);
+    }
+}
