@@ -87,13 +87,31 @@ public static class Program
         engine.Audio.Output = sound;
 
         CrystalKeepGame? game = null;
+        var finished = false;
         try
         {
             game = new CrystalKeepGame(engine, options, window, Log);
             var g = game;
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; g.RequestClose(); });
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; g.RequestClose(); });
+            void Close(PosixSignalContext c)
+            {
+                c.Cancel = true;
+                g.RequestClose();
+                // The frame loop closes the window at its next update. Should that never come (a driver stuck in a
+                // buffer swap), the signal still ends the game, keeping what it can.
+                _ = Task.Run(async () =>
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(10));
+                    if (finished) return;
+                    Log("crystalkeep: the window did not close in time; ending the game");
+                    if (options.ScreenshotFile == null) g.CurrentWindow.Save(windowFile);
+                    prefs.Flush();
+                    Environment.Exit(0);
+                });
+            }
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
             game.Run();
+            finished = true;
         }
         catch (Exception e) when (game == null || !game.DeviceReady || e is NoSuitableGraphicsDeviceException)
         {
