@@ -175,9 +175,14 @@ public sealed class Engine : IDisposable
         }
         catch (Exception e) when (!StrictErrors)
         {
-            ErrorCount++;
-            Log.Error($"{hook} hook of {c.GetType().Name} on '{c.GameObject?.Name}' failed: {e}");
+            ReportHookFailure(c, hook, e);
         }
+    }
+
+    internal void ReportHookFailure(Component c, string hook, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"{hook} hook of {c.GetType().Name} on '{c.GameObject?.Name}' failed: {e}");
     }
 
     private void EndOfFrame()

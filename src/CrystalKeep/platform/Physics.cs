@@ -376,11 +376,19 @@ public sealed class Physics2D
         {
             var c = comps[i];
             if (c.IsDestroyed || !c.Enabled || c is Collider || !c.HookCreated) continue;
-            switch (kind)
+            // Reports run every step for every overlapping pair, so no closure is made per report.
+            try
             {
-                case 0: engine.Guard(c, "meet", () => c.OnMeet(other)); break;
-                case 1: engine.Guard(c, "stay", () => c.OnStay(other)); break;
-                default: engine.Guard(c, "leave", () => c.OnLeave(other)); break;
+                switch (kind)
+                {
+                    case 0: c.OnMeet(other); break;
+                    case 1: c.OnStay(other); break;
+                    default: c.OnLeave(other); break;
+                }
+            }
+            catch (Exception e) when (!engine.StrictErrors)
+            {
+                engine.ReportHookFailure(c, kind == 0 ? "meet" : kind == 1 ? "stay" : "leave", e);
             }
         }
     }
