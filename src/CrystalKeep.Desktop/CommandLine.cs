@@ -81,61 +81,61 @@ public static class CommandLine
                     o = o with { Fullscreen = true };
                     break;
                 case "--scene":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                        return Fail($"--scene wants a scene number (0 or more), not '{v}'");
-                    o = o with { Scene = n };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                            return Fail($"--scene wants a scene number (0 or more), not '{v}'");
+                        o = o with { Scene = n };
+                        break;
+                    }
                 case "--prefs":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-                        return Fail($"--prefs wants a file name, not '{v}'");
-                    o = o with { PrefsFile = v };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                            return Fail($"--prefs wants a file name, not '{v}'");
+                        o = o with { PrefsFile = v };
+                        break;
+                    }
                 case "--seed":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
-                        return Fail($"--seed wants a whole number from 0 to {ulong.MaxValue}, not '{v}'");
-                    o = o with { Seed = s, SeedGiven = true };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
+                            return Fail($"--seed wants a whole number from 0 to {ulong.MaxValue}, not '{v}'");
+                        o = o with { Seed = s, SeedGiven = true };
+                        break;
+                    }
                 case "--size":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    var size = ParseSize(v);
-                    if (size == null)
-                        return Fail($"--size wants WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{v}'");
-                    o = o with { Size = size };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        var size = ParseSize(v);
+                        if (size == null)
+                            return Fail($"--size wants WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{v}'");
+                        o = o with { Size = size };
+                        break;
+                    }
                 case "--screenshot":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-                        return Fail($"--screenshot wants a file name, not '{v}'");
-                    o = o with { ScreenshotFile = v };
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                            return Fail($"--screenshot wants a file name, not '{v}'");
+                        o = o with { ScreenshotFile = v };
+                        break;
+                    }
                 case "--frames":
-                {
-                    var v = Value();
-                    if (error != null) return Fail(error);
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
-                        return Fail($"--frames wants a number of frames from 1 to 1000000, not '{v}'");
-                    o = o with { Frames = n };
-                    framesGiven = true;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > 1_000_000)
+                            return Fail($"--frames wants a number of frames from 1 to 1000000, not '{v}'");
+                        o = o with { Frames = n };
+                        framesGiven = true;
+                        break;
+                    }
                 default:
                     return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
             }

@@ -93,12 +93,21 @@ public sealed class InputFeed
     /// <summary>The game's key for an SDL key code, or null for a key the game does not listen to.</summary>
     public static Key? FromSdl(int code) => code switch
     {
-        ' ' => Key.Space, '\r' => Key.Enter, 27 => Key.Escape, 'p' => Key.P, 'f' => Key.F, 'm' => Key.M,
+        ' ' => Key.Space,
+        '\r' => Key.Enter,
+        27 => Key.Escape,
+        'p' => Key.P,
+        'f' => Key.F,
+        'm' => Key.M,
         >= '1' and <= '8' => Key.D1 + (code - '1'),
         Scan | 68 => Key.F11,
         >= (Scan | 89) and <= (Scan | 96) => Key.D1 + (code - (Scan | 89)),
-        Scan | 79 => Key.Right, Scan | 80 => Key.Left, Scan | 81 => Key.Down, Scan | 82 => Key.Up,
-        Scan | 226 => Key.LeftAlt, Scan | 230 => Key.RightAlt,
+        Scan | 79 => Key.Right,
+        Scan | 80 => Key.Left,
+        Scan | 81 => Key.Down,
+        Scan | 82 => Key.Up,
+        Scan | 226 => Key.LeftAlt,
+        Scan | 230 => Key.RightAlt,
         _ => null,
     };
     /// <summary>Without SDL's events: the mouse button and the first touch as polled this frame.</summary>

@@ -1,6 +1,6 @@
+using System.Runtime.InteropServices;
 using CrystalKeep.Platform;
 using CrystalKeep.Scenes;
-using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 
 namespace CrystalKeep.Desktop;

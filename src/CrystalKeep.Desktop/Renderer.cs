@@ -202,50 +202,50 @@ public sealed class Renderer : IDisposable
         switch (w)
         {
             case Image img:
-            {
-                var color = Tinted(img.Color, img.AnimTint);
-                var onButton = img.GameObject.GetComponent<Button>();
-                if (onButton != null && img.Sprite == null && img.Color == Rgba.White)
                 {
-                    // A plain button image takes the button's look.
-                    if (LookColor(onButton.Look) is not Rgba look) break;
-                    color = Tinted(look, img.AnimTint);
+                    var color = Tinted(img.Color, img.AnimTint);
+                    var onButton = img.GameObject.GetComponent<Button>();
+                    if (onButton != null && img.Sprite == null && img.Color == Rgba.White)
+                    {
+                        // A plain button image takes the button's look.
+                        if (LookColor(onButton.Look) is not Rgba look) break;
+                        color = Tinted(look, img.AnimTint);
+                    }
+                    if (onButton != null && onButton.IsHovered && !disabled) color = color.Shade(0.08f);
+                    if (disabled) color = Grey(color);
+                    if (img.Sprite != null) DrawImageSprite(img.Sprite, rect, Premultiply(color, alpha), s, img.PreserveAspect);
+                    else if (onButton != null) DrawSliced(Shapes.Button, rect, Premultiply(color, alpha), s);
+                    else Fill(rect, Premultiply(color, alpha));
+                    break;
                 }
-                if (onButton != null && onButton.IsHovered && !disabled) color = color.Shade(0.08f);
-                if (disabled) color = Grey(color);
-                if (img.Sprite != null) DrawImageSprite(img.Sprite, rect, Premultiply(color, alpha), s, img.PreserveAspect);
-                else if (onButton != null) DrawSliced(Shapes.Button, rect, Premultiply(color, alpha), s);
-                else Fill(rect, Premultiply(color, alpha));
-                break;
-            }
             case Button b when b.Image == null:
-            {
-                var look = LookColor(b.Look);
-                if (look is Rgba lc) DrawSliced(Shapes.Button, rect, Premultiply(Adjust(lc, b, disabled), alpha), s);
-                break;
-            }
+                {
+                    var look = LookColor(b.Look);
+                    if (look is Rgba lc) DrawSliced(Shapes.Button, rect, Premultiply(Adjust(lc, b, disabled), alpha), s);
+                    break;
+                }
             case Label l:
                 DrawLabel(l, rect, s, alpha, disabled);
                 break;
             case Slider sl:
-            {
-                DrawSliced(Shapes.Rounded, rect, Premultiply(Tinted(sl.BackColor, sl.AnimTint), alpha), s);
-                var f = Math.Clamp(sl.Fraction, 0f, 1f);
-                if (f > 0)
                 {
-                    var fill = rect with { Width = MathF.Max(MathF.Min(rect.Height, rect.Width), rect.Width * f) };
-                    DrawSliced(Shapes.Rounded, fill, Premultiply(Tinted(sl.FillColor, sl.AnimTint), alpha), s);
+                    DrawSliced(Shapes.Rounded, rect, Premultiply(Tinted(sl.BackColor, sl.AnimTint), alpha), s);
+                    var f = Math.Clamp(sl.Fraction, 0f, 1f);
+                    if (f > 0)
+                    {
+                        var fill = rect with { Width = MathF.Max(MathF.Min(rect.Height, rect.Width), rect.Width * f) };
+                        DrawSliced(Shapes.Rounded, fill, Premultiply(Tinted(sl.FillColor, sl.AnimTint), alpha), s);
+                    }
+                    break;
                 }
-                break;
-            }
             case ScrollBar bar:
-            {
-                DrawSliced(Shapes.Rounded, rect, Premultiply(BarColor.WithAlpha(0.6f), alpha), s);
-                var handleW = MathF.Min(rect.Width, MathF.Max(rect.Height * 2, rect.Width * 0.15f));
-                var handle = rect with { X = rect.X + (rect.Width - handleW) * bar.Value, Width = handleW };
-                DrawSliced(Shapes.Rounded, handle, Premultiply(ScrollHandleColor, alpha), s);
-                break;
-            }
+                {
+                    DrawSliced(Shapes.Rounded, rect, Premultiply(BarColor.WithAlpha(0.6f), alpha), s);
+                    var handleW = MathF.Min(rect.Width, MathF.Max(rect.Height * 2, rect.Width * 0.15f));
+                    var handle = rect with { X = rect.X + (rect.Width - handleW) * bar.Value, Width = handleW };
+                    DrawSliced(Shapes.Rounded, handle, Premultiply(ScrollHandleColor, alpha), s);
+                    break;
+                }
         }
 
         // A greyed button carries a small lock in its corner.
@@ -442,7 +442,8 @@ public sealed class Renderer : IDisposable
                         p[y * size + x] = c.WithAlpha(cover);
                     }
                 return p;
-            }, 200f) { Border = border };
+            }, 200f)
+            { Border = border };
 
         private static float RoundedCover(float x, float y, float w, float h, float r)
         {

@@ -57,17 +57,17 @@ public sealed class CopyMap
             case string:
                 return v;
             case Array arr:
-            {
-                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
-                for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i)), i);
-                return copy;
-            }
+                {
+                    var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                    for (var i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i)), i);
+                    return copy;
+                }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(v.GetType())!;
-                foreach (var e in list) copy.Add(CopyValue(e));
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var e in list) copy.Add(CopyValue(e));
+                    return copy;
+                }
             default:
                 return v.GetType().IsValueType ? v : RemapObject(v);
         }

@@ -41,9 +41,14 @@ public static class Hud
 
     public static readonly IReadOnlyDictionary<TowerKind, string> TowerNames = new Dictionary<TowerKind, string>
     {
-        [TowerKind.Archer] = "Archer", [TowerKind.Crossbow] = "Crossbow", [TowerKind.Longbow] = "Longbow",
-        [TowerKind.Freeze] = "Frost", [TowerKind.Flame] = "Flame", [TowerKind.Shock] = "Shock",
-        [TowerKind.Red] = "Red Orb", [TowerKind.Money] = "Gold Press",
+        [TowerKind.Archer] = "Archer",
+        [TowerKind.Crossbow] = "Crossbow",
+        [TowerKind.Longbow] = "Longbow",
+        [TowerKind.Freeze] = "Frost",
+        [TowerKind.Flame] = "Flame",
+        [TowerKind.Shock] = "Shock",
+        [TowerKind.Red] = "Red Orb",
+        [TowerKind.Money] = "Gold Press",
     };
 
     public const string TutorialText =

@@ -385,7 +385,8 @@ public sealed class GameContent
                 if (map != null && battle != null && r.Ok)
                     foreach (var (diff, waves, perSpawn) in modes.OrderBy(m => m.D))
                         result.Add(new LevelData(LevelIndex.Arcade(stage, diff), name, region, map,
-                            battle with { totalWaves = waves, enemiesPerSpawn = perSpawn }, source) { Stage = stage, Difficulty = diff });
+                            battle with { totalWaves = waves, enemiesPerSpawn = perSpawn }, source)
+                        { Stage = stage, Difficulty = diff });
             }
         }
         r.ThrowIfAny();

@@ -83,7 +83,8 @@ public class SetupErrorTests
         var spawns = new SpawnLog();
         using var host = Host(new BattleOptions
         {
-            Spawns = spawns, KillZone = true,
+            Spawns = spawns,
+            KillZone = true,
             Controller = c => { c.ChangeNumberOfEnemies = 2; c.enemies[0] = null; c.totalWaves = 0; c.TotalEnemies = 4; c.waitingTime = 0.5f; },
         });
         host.PressButton("PlayButton");

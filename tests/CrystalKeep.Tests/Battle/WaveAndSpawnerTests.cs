@@ -162,7 +162,8 @@ public class WaveAndSpawnerTests
         var spawns = new SpawnLog();
         using var host = Host(new BattleOptions
         {
-            Spawns = spawns, EnemyKinds = 3,
+            Spawns = spawns,
+            EnemyKinds = 3,
             Controller = c => { c.ChangeNumberOfEnemies = open; c.enemiesPerSpawn = 40; c.TotalEnemies = 40; },
         });
         host.PressButton("PlayButton");
@@ -200,7 +201,9 @@ public class WaveAndSpawnerTests
         var spawns = new SpawnLog();
         using var host = Host(new BattleOptions
         {
-            Spawns = spawns, EnemyKinds = 25, KillZone = true,
+            Spawns = spawns,
+            EnemyKinds = 25,
+            KillZone = true,
             Controller = c => { c.IsLastLevel = true; c.TotalEnemiesPerWave = 2; c.waitingTime = 0.5f; c.TotalEnemies = 3; c.totalWaves = 30; c.enemiesPerSpawn = 0; },
         });
         var gc = Controller;

@@ -153,9 +153,15 @@ public sealed class MenuFixture
         {
             var parent = op switch
             {
-                "OkMoney" => m.MoneyUnlocked, "OkCrossBow" => m.CrossBowUnlocked, "OkLongBow" => m.LongBowUnlocked,
-                "OkFreeze" => m.FreezeUnlocked, "OkFire" => m.FireUnlocked, "OkLightning" => m.LightningUnlocked,
-                "OkRed" => m.RedUnlocked, "OkEndGameMsg" => m.EndGameMessage, _ => menuRoot,
+                "OkMoney" => m.MoneyUnlocked,
+                "OkCrossBow" => m.CrossBowUnlocked,
+                "OkLongBow" => m.LongBowUnlocked,
+                "OkFreeze" => m.FreezeUnlocked,
+                "OkFire" => m.FireUnlocked,
+                "OkLightning" => m.LightningUnlocked,
+                "OkRed" => m.RedUnlocked,
+                "OkEndGameMsg" => m.EndGameMessage,
+                _ => menuRoot,
             };
             var b = Btn(op, parent, m, op);
             if (op == "DepswanToggle") m.DespawnToggleButton = b;

@@ -20,7 +20,9 @@ public class ScreenFitTests
     {
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            RegisterScenes = GameScenes.Register, ScreenWidth = width, ScreenHeight = height,
+            RegisterScenes = GameScenes.Register,
+            ScreenWidth = width,
+            ScreenHeight = height,
         });
         host.LoadScene(scene);
         host.Frames(2);

@@ -67,7 +67,8 @@ public static class GameArt
             var p = new Painter(w, h);
             draw(p);
             return p.ToPixels();
-        }, ppu) { Pivot = pivot ?? new Vector2(0.5f, 0.5f), Border = border });
+        }, ppu)
+        { Pivot = pivot ?? new Vector2(0.5f, 0.5f), Border = border });
 
     private static (string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow) Region(int region, int min = 1)
     {
