@@ -173,4 +173,7 @@ public interface IRewardedVideo
 {
     bool IsReady(string placement);
     void Show(string placement);
+
+    /// <summary>Shows a video and tells the player what watching it grants, where the service can say so.</summary>
+    void Show(string placement, string? grants) => Show(placement);
 }
