@@ -27,6 +27,9 @@ public sealed class GameRandom
 
     public ulong Seed { get; private set; }
 
+    /// <summary>Where the sequence stands (fingerprints of a run read it without drawing).</summary>
+    internal ulong State => state;
+
     public void Reseed(ulong seed)
     {
         Seed = seed;
