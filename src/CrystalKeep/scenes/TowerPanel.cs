@@ -168,7 +168,7 @@ public sealed class TowerInspector : Component
         UiKit.CloseButton(s, panel, Width, inspector, nameof(Close));
         panel.SetActive(false);
 
-        var ring = s.Create("InspectRing");
+        var ring = s.Create("InspectRing", owner);
         ring.Add<SpriteRenderer>(r => { r.Sprite = GameArt.RangeRing; r.SortingOrder = 19; r.SortByY = false; });
         ring.SetActive(false);
         inspector.Ring = ring;
