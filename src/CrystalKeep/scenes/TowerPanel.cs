@@ -151,17 +151,17 @@ public sealed class TowerInspector : Component
         inspector.Panel = panel;
         inspector.Icon = UiKit.Icon(s, panel, "TowerPanelIcon", 20, 16, 72, 72, GameArt.TowerIcon(TowerKind.Archer));
         inspector.Title = UiKit.Label(s, panel, "TowerPanelTitle", 104, 14, Width - 190, 44, "", UiKit.HeadingSize, bold: true, align: TextAlign.Left);
-        inspector.Level = UiKit.Label(s, panel, "TowerPanelLevel", 104, 58, Width - 190, 32, "", UiKit.BodySize, color: UiKit.GoldText, align: TextAlign.Left);
+        inspector.Level = UiKit.Label(s, panel, "TowerPanelLevel", 104, 58, Width - 190, 32, "", UiKit.BodySize, color: Theme.GoldText, align: TextAlign.Left);
         for (var i = 0; i < StatLines; i++)
         {
             var y = statsTop + i * rowH;
-            inspector.Captions.Add(UiKit.Label(s, panel, $"TowerPanelCaption{i}", 28, y, 200, rowH, "", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left));
+            inspector.Captions.Add(UiKit.Label(s, panel, $"TowerPanelCaption{i}", 28, y, 200, rowH, "", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left));
             inspector.Values.Add(UiKit.Label(s, panel, $"TowerPanelValue{i}", 200, y, Width - 228, rowH, "", UiKit.BodySize, bold: true, align: TextAlign.Right));
         }
-        UiKit.Block(s, panel, "TowerPanelRule", 24, scoreTop - 8, Width - 48, 2, UiKit.PanelLine);
-        UiKit.Label(s, panel, "TowerPanelKillsCaption", 28, scoreTop, 260, rowH, "Kills this battle", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
+        UiKit.Block(s, panel, "TowerPanelRule", 24, scoreTop - 8, Width - 48, 2, Theme.PanelLine);
+        UiKit.Label(s, panel, "TowerPanelKillsCaption", 28, scoreTop, 260, rowH, "Kills this battle", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
         inspector.Kills = UiKit.Label(s, panel, "TowerPanelKills", 260, scoreTop, Width - 288, rowH, "0", UiKit.BodySize, bold: true, align: TextAlign.Right);
-        UiKit.Label(s, panel, "TowerPanelDamageCaption", 28, scoreTop + rowH, 260, rowH, "Damage dealt", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
+        UiKit.Label(s, panel, "TowerPanelDamageCaption", 28, scoreTop + rowH, 260, rowH, "Damage dealt", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
         inspector.Damage = UiKit.Label(s, panel, "TowerPanelDamage", 260, scoreTop + rowH, Width - 288, rowH, "0", UiKit.BodySize, bold: true, align: TextAlign.Right);
         var sell = UiKit.IconTextButton(s, panel, "SellButton", 28, sellTop, Width - 56, 76, GameArt.Icons.Bolt, "Sell", ButtonLook.Danger, inspector, nameof(Sell));
         inspector.SellText = sell.Find("SellButtonText")!.GetComponent<Label>();
