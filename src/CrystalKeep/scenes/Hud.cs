@@ -15,6 +15,9 @@ public sealed class HudRefs
     public GameObject PauseMenu = null!, Tutorial = null!, FastFowardButton = null!, NormalSpeedButton = null!;
     public GameObject AddMoneyButton1 = null!, AddMoneyButton2 = null!, CancelButton = null!;
     public Dictionary<TowerKind, GameObject> TowerButtons = new();
+
+    /// <summary>The canvas the battle's panels lie on, over the bars.</summary>
+    public GameObject Panels = null!;
 }
 
 /// <summary>
@@ -111,6 +114,7 @@ public static class Hud
 
         // ---- panels, over the bars
         var panels = UiKit.Canvas(s, "Panels", 20);
+        h.Panels = panels;
 
         // Between waves: a banner that leaves the map free for building.
         h.WaveCompleted = UiKit.Panel(s, panels, "WaveCompleted", 660, 100, 600, 96);
