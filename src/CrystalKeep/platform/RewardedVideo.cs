@@ -45,15 +45,16 @@ public sealed class LocalRewardedVideo : IRewardedVideo
         engine.Adopt(root, engine.Persistent, null);
         var canvas = root.Add<Canvas>(c => c.Order = 1000);
         var shade = engine.Persistent.Create("Shade", root);
-        shade.Add<Image>(i => { i.SetRect(0, 0, Widget.DesignWidth, Widget.DesignHeight); i.Color = Rgba.Hex("#10131C").WithAlpha(0.85f); });
+        shade.Add<Image>(i => { i.SetRect(0, 0, Widget.DesignWidth, Widget.DesignHeight); i.Color = Rgba.Black.WithAlpha(0.85f); });
         var card = engine.Persistent.Create("Card", root);
-        card.Add<Image>(i => { i.SetRect(560, 280, 800, 400); i.Color = Rgba.Hex("#1E2433"); });
+        card.Add<Image>(i => { i.SetRect(560, 280, 800, 400); i.Color = new Rgba(24, 28, 38); });
         var title = engine.Persistent.Create("Title", card);
         title.Add<Label>(l => { l.SetRect(0, 60, 800, 60); l.Text = "Thanks for watching!"; l.FontSize = 36; l.Bold = true; });
         var body = engine.Persistent.Create("Body", card);
         body.Add<Label>(l => { l.SetRect(0, 150, 800, 40); l.Text = grants is { Length: > 0 } ? $"You get {grants}." : "Your reward is on its way."; l.FontSize = 28; });
         var skip = engine.Persistent.Create("Skip", card);
-        skip.Add<Image>(i => { i.SetRect(300, 280, 200, 70); i.Color = Rgba.Hex("#3A4A6B"); });
+        // No picture: the backend draws the button in its look's colour.
+        skip.Add<Image>(i => i.SetRect(300, 280, 200, 70));
         var closer = root.Add<RewardCardCloser>(c => c.Frames = CardFrames);
         skip.Add<Button>(b => { b.SetRect(0, 0, 200, 70); b.Bind(closer, nameof(RewardCardCloser.Close)); });
         var skipText = engine.Persistent.Create("SkipText", skip);
