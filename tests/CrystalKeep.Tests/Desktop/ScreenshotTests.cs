@@ -95,16 +95,18 @@ public class ScreenshotTests
     }
 
     /// <summary>Starts the game, waits for its window, then closes it as the system does at log-out (SIGTERM).</summary>
-    private static string RunUntilClosed(string[] args)
+    /// <param name="waitFor">a log line to wait for after the window opened, before the signal</param>
+    internal static string RunUntilClosed(string[] args, Dictionary<string, string?>? env = null, string? waitFor = null)
     {
-        using var p = DesktopGame.Start(args, TestDisplay.ChildEnvironment());
+        using var p = DesktopGame.Start(args, env ?? TestDisplay.ChildEnvironment());
         var lines = new List<string>();
         using var started = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (lines) lines.Add(e.Data);
-            if (e.Data.Contains(" window", StringComparison.Ordinal) && e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
+            if (waitFor != null ? e.Data.Contains(waitFor, StringComparison.Ordinal)
+                : e.Data.Contains(" window", StringComparison.Ordinal) && e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
         };
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
