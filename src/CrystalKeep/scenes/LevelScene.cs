@@ -90,6 +90,8 @@ public static class LevelScene
         var battle = battleObj.AddComponent<GameplayController>();
         var hud = Hud.Build(s, level, battle, placement, ads, towers, content.Towers);
         placement.CancelButton = hud.CancelButton;
+        TowerInspector.Build(s, hud.Panels, setup, placement, battle, content.Towers);
+        setup.Add<DragToPlace>(d => d.Placement = placement);
 
         setup.Add<PlacementHints>(h =>
         {
@@ -109,7 +111,7 @@ public static class LevelScene
     }
 
     /// <summary>How far a tower acts, for the ring shown while placing it (none for the money tower).</summary>
-    public static float Reach(TowerData d) => MathF.Max(d.Range, d.Area);
+    public static float Reach(TowerData d) => TowerFacts.Reach(d);
 
     private static GameObject?[] Waypoints(Scene s, GameObject parent, IReadOnlyList<Vector2> points, string name, string tag)
     {

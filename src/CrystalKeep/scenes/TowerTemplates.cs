@@ -27,7 +27,14 @@ public static class TowerTemplates
     public static IReadOnlyDictionary<TowerKind, GameObject> BuildAll(IReadOnlyDictionary<TowerKind, TowerData> data) =>
         Enum.GetValues<TowerKind>().ToDictionary(k => k, k => Build(data[k]));
 
-    public static GameObject Build(TowerData d) => d.Kind switch
+    public static GameObject Build(TowerData d)
+    {
+        var root = Kind(d);
+        root.AddComponent<TowerScore>();
+        return root;
+    }
+
+    private static GameObject Kind(TowerData d) => d.Kind switch
     {
         TowerKind.Archer => Archer(d),
         TowerKind.Crossbow => Shooter<crossbowTower>(d),
