@@ -106,11 +106,11 @@ public class StartupAndSettingsTests
 
         // Design and picture pixels are the same at 1920 x 960. The bars run from x 360 to 520 at y 392 (music)
         // and 464 (effects): music at 50% is filled to the middle, effects at 100% to the end.
-        var fill = CrystalKeep.Scenes.UiKit.CrystalColor;
+        var fill = CrystalKeep.Scenes.Theme.CrystalColor;
         Assert.True(PngImage.Distance(png[380, 392], fill) <= 40, $"music bar start: {png[380, 392]}");
         Assert.True(PngImage.Distance(png[500, 392], fill) > 80, $"music bar end should be empty: {png[500, 392]}");
         Assert.True(PngImage.Distance(png[500, 464], fill) <= 40, $"effects bar end: {png[500, 464]}");
         // The panel itself is on screen, not still sliding in.
-        Assert.True(PngImage.Distance(png[60, 500], CrystalKeep.Scenes.UiKit.PanelFill) <= 40, $"panel: {png[60, 500]}");
+        Assert.True(PngImage.Distance(png[60, 500], CrystalKeep.Scenes.Theme.PanelFill) <= 40, $"panel: {png[60, 500]}");
     }
 }
