@@ -95,18 +95,16 @@ public class ScreenshotTests
     }
 
     /// <summary>Starts the game, waits for its window, then closes it as the system does at log-out (SIGTERM).</summary>
-    /// <param name="waitFor">a log line to wait for after the window opened, before the signal</param>
-    internal static string RunUntilClosed(string[] args, Dictionary<string, string?>? env = null, string? waitFor = null)
+    private static string RunUntilClosed(string[] args)
     {
-        using var p = DesktopGame.Start(args, env ?? TestDisplay.ChildEnvironment());
+        using var p = DesktopGame.Start(args, TestDisplay.ChildEnvironment());
         var lines = new List<string>();
         using var started = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (lines) lines.Add(e.Data);
-            if (waitFor != null ? e.Data.Contains(waitFor, StringComparison.Ordinal)
-                : e.Data.Contains(" window", StringComparison.Ordinal) && e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
+            if (e.Data.Contains(" window", StringComparison.Ordinal) && e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
         };
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -114,7 +112,7 @@ public class ScreenshotTests
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
             Assert.Equal(0, SendSignal(p.Id, SigTerm));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
+            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM:\n" + string.Join("\n", lines));
             p.WaitForExit();
         }
         finally

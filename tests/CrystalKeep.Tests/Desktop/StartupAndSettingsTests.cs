@@ -52,19 +52,24 @@ public class StartupAndSettingsTests
             var env = TestDisplay.EnvironmentFor(server.Value.Display);
             var dir = DesktopGame.TempFolder();
             var prefs = Path.Combine(dir, "prefs.txt");
-            string[] args = ["--prefs", prefs, "--scene", DemoSceneIndex];
+            string Opened()
+            {
+                // The menu's own Quit closes the window the way a player does, saving its size.
+                var run = DesktopGame.Run(["--prefs", prefs, "--press", "Quit"], env);
+                Assert.True(run.ExitCode == 0, run.ToString());
+                return run.Stderr;
+            }
 
             // At most 85% of the screen either way, 18:9, in the middle.
-            var first = ScreenshotTests.RunUntilClosed(args, env);
-            Assert.Contains("in a 1160x580 window at 103,94 on a 1366x768 screen", first);
+            Assert.Contains("in a 1160x580 window at 103,94 on a 1366x768 screen", Opened());
             Assert.Contains("width=1160", File.ReadAllText(Path.Combine(dir, "window.txt")));
 
             File.WriteAllText(Path.Combine(dir, "window.txt"), "width=1800\nheight=900\nfullscreen=0\n");
-            Assert.Contains("in a 1160x580 window", ScreenshotTests.RunUntilClosed(args, env));
+            Assert.Contains("in a 1160x580 window", Opened());
 
             // A remembered size that fits is kept.
             File.WriteAllText(Path.Combine(dir, "window.txt"), "width=1000\nheight=600\nfullscreen=0\n");
-            Assert.Contains("in a 1000x600 window", ScreenshotTests.RunUntilClosed(args, env));
+            Assert.Contains("in a 1000x600 window", Opened());
         }
         finally
         {
@@ -72,17 +77,16 @@ public class StartupAndSettingsTests
         }
     }
 
-    private static string DemoSceneIndex => CrystalKeep.Scenes.DemoScene.Index.ToString();
-
     [WindowFact]
     public void Settings_changed_in_the_panel_are_kept_with_the_window_and_not_in_the_progress()
     {
         var dir = DesktopGame.TempFolder();
         var prefs = Path.Combine(dir, "prefs.txt");
-        ScreenshotTests.RunUntilClosed(
+        var run = DesktopGame.Run(
             ["--prefs", prefs, "--press", "DespawnOk", "--press", "SettingsButton", "--press", "MusicQuieter", "--press", "MusicQuieter",
-             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton"],
-            waitFor: "pressed 'InterfaceSizeButton'");
+             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton", "--press", "Quit"],
+            TestDisplay.ChildEnvironment());
+        Assert.True(run.ExitCode == 0, run.ToString());
         var window = File.ReadAllText(Path.Combine(dir, "window.txt"));
         Assert.Contains("music=80", window);
         Assert.Contains("effects=90", window);
