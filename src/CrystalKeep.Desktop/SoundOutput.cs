@@ -17,6 +17,8 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     // The volume each sound was started at, before its group's setting.
     private readonly Dictionary<SoundEffectInstance, float> asked = new();
     private float musicVolume = 1f, effectsVolume = 1f;
+    // A song still being synthesized starts once it is ready, so its scene's first frames don't wait for it.
+    private readonly Dictionary<AudioSource, (AudioClip Clip, float Volume, bool Loop)> waiting = new();
     private bool broken;
     private bool limitLogged;
 
@@ -50,6 +52,13 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         StopPlayed(source);
+        waiting.Remove(source);
+        if (!clip.IsReady)
+        {
+            waiting[source] = (clip, volume, loop);
+            clip.Prepare();
+            return;
+        }
         var inst = Start(clip, volume, GroupVolume(source.Group), loop);
         if (inst != null) played[source] = inst;
     }
@@ -57,6 +66,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Stop(AudioSource source)
     {
         StopPlayed(source);
+        waiting.Remove(source);
         if (shots.Remove(source, out var list))
             foreach (var i in list) Release(i);
     }
@@ -90,6 +100,12 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Update()
     {
         if (broken) return;
+        if (waiting.Count > 0)
+            foreach (var (source, (clip, volume, loop)) in waiting.ToArray())
+            {
+                if (!source.IsAlive) waiting.Remove(source);
+                else if (clip.IsReady) Play(source, clip, volume, loop);
+            }
         foreach (var source in shots.Keys.ToArray())
         {
             var list = shots[source];

@@ -85,6 +85,7 @@ public sealed class GameLog
 
     private void Write(string line)
     {
+        line = LogLimiter.Cut(line);
         lines.Add(line);
         if (lines.Count > 10000) lines.RemoveRange(0, 5000);
         Sink?.Invoke(line);
@@ -149,7 +150,7 @@ public sealed class LinkService
         if (!IsSafe(address, out var uri) || IsPlaceholder(uri!))
         {
             // Control characters are shown as '?' so an address cannot forge or garble log lines.
-            var shown = string.Concat((address ?? "").Select(c => char.IsControl(c) ? '?' : c));
+            var shown = string.Concat(LogLimiter.Cut(address ?? "", 200).Select(c => char.IsControl(c) ? '?' : c));
             log.Info(string.IsNullOrWhiteSpace(address) ? "link not set: no address is configured"
                 : uri == null ? $"link refused (only http and https addresses open): '{shown}'"
                 : $"link not set: '{shown}' is a placeholder address");
