@@ -415,8 +415,16 @@ REGION = {
     8: dict(waves=11, start=10, add=4, cap=60, wait=(1.6, 1.3), batch=3, lives=12, energy=600),
 }
 
-# Changes play-testing settled on, per level: first wave, growth, cap, starting energy, demoted top kinds.
-TUNE = json.load(open(os.path.join(os.path.dirname(__file__), "tune.json"))) if os.path.exists(os.path.join(os.path.dirname(__file__), "tune.json")) else {}
+# Per level, the strength the balance runs settled on (tune.py writes it): it scales the enemy counts.
+TUNE_FILE = os.path.join(os.path.dirname(__file__), "tune.json")
+STRENGTH = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
+
+
+# All 25 kinds from the weakest to the strongest.
+RANKED = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
+          "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
+          "orc-knight", "shade", "hill-troll", "orc-warlord", "wraith", "stone-troll", "dread-wraith",
+          "armoured-troll", "wraith-knight", "troll-king", "wraith-lord"]
 
 
 def reachable(change, total_waves, arcade):
@@ -437,27 +445,31 @@ def kinds_for(pool, start, count):
 def battle_for(n, r, i):
     """The battle values of campaign level n (region r, i-th of the region)."""
     R = REGION[r]
-    t = TUNE.get(str(n), {})
+    k = STRENGTH.get(str(n), 1.0)
     finale = i == 12
     waves = R["waves"] + (i - 1) // 4 + (1 if finale else 0)
-    start = R["start"] + (i - 1) // 4 + t.get("start", 0)
-    add_on = max(0, R["add"] + (1 if i > 6 else 0) + t.get("add", 0))
-    allowed = R["cap"] + i // 2 + t.get("cap", 0)
+    start = max(1, round((R["start"] + (i - 1) // 4) * k))
+    add_on = max(0, round((R["add"] + (1 if i > 6 else 0)) * k))
+    allowed = max(start, round((R["cap"] + i // 2) * k))
     w0, w1 = R["wait"]
-    wait = round(w0 + (w1 - w0) * (i - 1) / 11, 2)
+    # A stronger level also sends its batches closer together: a trickle never gets past a defence, however long.
+    wait = round(max(0.35, (w0 + (w1 - w0) * (i - 1) / 11) / k ** 0.6), 2)
     count = reachable(1, waves, False)
     kinds = kinds_for(POOLS[r - 1], (i - 1) // 4, count)
-    for d in range(t.get("demote", 0)):
-        keep = max(1, len(kinds) - 1 - d)
-        kinds = kinds[:keep] + [kinds[keep - 1]] * (len(kinds) - keep)
     b = {
-        "totalWaves": waves, "TotalEnemies": max(1, start), "AddOnToEachWave": add_on, "TotalAllowedEnemies": max(allowed, start),
+        "totalWaves": waves, "TotalEnemies": start, "AddOnToEachWave": add_on, "TotalAllowedEnemies": allowed,
         "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
-        "startingEnergy": R["energy"] + t.get("energy", 0),
+        "startingEnergy": R["energy"],
         "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
     }
-    if n == 1:
-        b.update({"totalWaves": 4, "TotalEnemies": 4, "AddOnToEachWave": 0, "TotalAllowedEnemies": 12, "waitingTime": 2.6})
+    if n == 96:
+        # The finale marches every kind past in order, weakest first. Enemies still walking when a wave ends
+        # are cleared by the next start, so the parade carries a third more than the waves count.
+        sizes, size = [start], start
+        for w in range(1, waves + 1):
+            size = min(size + w + add_on, allowed)
+            sizes.append(size)
+        b.update({"IsLastLevel": True, "TotalEnemiesPerWave": math.ceil(1.3 * sum(sizes) / 25), "enemies": RANKED})
     return b
 
 
@@ -547,10 +559,7 @@ ARCADE_REGION = [1, 2, 3, 4, 5, 6, 7, 8, 7, 8]
 
 
 def arcade():
-    ranked = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
-              "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
-              "orc-knight", "shade", "hill-troll", "orc-warlord", "wraith", "stone-troll", "dread-wraith",
-              "armoured-troll", "wraith-knight", "troll-king", "wraith-lord"]
+    ranked = RANKED
     for stage in range(1, 11):
         shape_name = ARCADE_SHAPES[stage - 1]
         two = len(SHAPES[shape_name](None)[1]) > 1
@@ -575,7 +584,21 @@ def arcade():
         write(f"arcade-{stage:02d}.json", data)
 
 
+def battles_only():
+    """Rewrites the battle values of the campaign files in place, keeping their maps and names."""
+    for r in range(1, 9):
+        for i in range(1, 13):
+            n = 12 * (r - 1) + i
+            path = os.path.join(OUT, f"campaign-{n:02d}.json")
+            data = json.load(open(path))
+            data["battle"] = battle_for(n, r, i)
+            write(f"campaign-{n:02d}.json", data)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    campaign()
-    arcade()
+    if "--battles" in sys.argv:
+        battles_only()
+    else:
+        campaign()
+        arcade()
