@@ -129,7 +129,7 @@ public sealed class Renderer : IDisposable
         var sprite = r.CurrentSprite!;
         var o = r.GameObject;
         var p = o.Position;
-        var world = new NVector3(p.X + r.AnimOffset.X, p.Y + r.AnimOffset.Y, 0);
+        var world = new NVector3(p.X + r.AnimOffset.X + r.DrawOffset.X, p.Y + r.AnimOffset.Y + r.DrawOffset.Y, 0);
         var ls = o.LossyScale;
         var sx = ls.X * r.AnimScale.X;
         var sy = ls.Y * r.AnimScale.Y;

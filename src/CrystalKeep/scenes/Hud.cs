@@ -29,6 +29,9 @@ public static class Hud
 {
     public const float TopBar = 84, BottomBarTop = 852;
 
+    /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
+    public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
+
     /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
     public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
     {
