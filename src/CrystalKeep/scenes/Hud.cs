@@ -140,8 +140,8 @@ public static class Hud
 
         h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 640);
         UiKit.PopAnimator(h.winPanel);
-        // Solid under the rounded frame: the field must not show through the figures.
-        UiKit.Block(s, h.winPanel, "WinBacking", 6, 6, 748, 628, Theme.PanelFill);
+        // The frame twice over: solid enough that the field does not show through the figures, corners still round.
+        UiKit.Panel(s, h.winPanel, "WinBacking", 0, 0, 760, 640).GetComponent<Image>()!.BlocksPointer = false;
         UiKit.Icon(s, h.winPanel, "WinIcon", 340, 20, 80, 80, GameArt.Icons.Trophy);
         UiKit.Label(s, h.winPanel, "WinTitle", 24, 100, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
         // On the canvas, not the hidden panel, so it sees the moment of the win.
