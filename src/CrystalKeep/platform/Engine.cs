@@ -173,7 +173,15 @@ public sealed class Engine : IDisposable
         {
             var c = frameHooks[i];
             if (!c.HookStarted || !c.IsActive) continue;
-            Guard(c, "frame", c.OnFrame);
+            // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e) when (!StrictErrors)
+            {
+                ReportHookFailure(c, "frame", e);
+            }
         }
         if (frameHookGarbage > 256)
         {
@@ -270,6 +278,7 @@ public sealed class Engine : IDisposable
             o.components.Add(nc);
             map.Add(c, nc);
         }
+        o.ComponentsChanged();
         return o;
     }
 

@@ -506,6 +506,8 @@ public sealed class Physics2D
 
     private void Report(Collider a, Collider b, int kind)
     {
+        // Most pairs stay met for many steps between two objects neither of which listens to staying.
+        if (((a.GameObject.TriggerHooks | b.GameObject.TriggerHooks) & (1 << kind)) == 0) return;
         Deliver(a.GameObject, b, kind);
         Deliver(b.GameObject, a, kind);
     }
