@@ -128,6 +128,17 @@ public sealed class Animator : Component
     [NotCopied] private float stateTime;
     // A clip that has played to its end and stays there is not applied again: its last pose holds.
     [NotCopied] private bool settled;
+    [NotCopied] private SpriteRenderer? renderer;
+    [NotCopied] private Widget? widget;
+    [NotCopied] private int lookedUp = -1;
+
+    private void LookUp()
+    {
+        if (lookedUp == GameObject.ComponentsVersion) return;
+        renderer = GameObject.GetComponent<SpriteRenderer>();
+        widget = GameObject.GetComponent<Widget>();
+        lookedUp = GameObject.ComponentsVersion;
+    }
 
     public string? CurrentState => current?.Name;
     public float StateTime => stateTime;
@@ -203,9 +214,10 @@ public sealed class Animator : Component
     /// <summary>A state without a clip shows the object at rest (a state that holds a pose gives it a one-key clip).</summary>
     private void ResetPose()
     {
-        var r = GameObject.GetComponent<SpriteRenderer>();
+        LookUp();
+        var r = renderer;
         if (r != null) { r.AnimScale = Vector2.One; r.AnimOffset = default; r.AnimTint = Rgba.White; r.AnimSprite = null; }
-        var w = GameObject.GetComponent<Widget>();
+        var w = widget;
         if (w != null) { w.AnimScale = Vector2.One; w.AnimOffset = default; w.AnimTint = Rgba.White; }
     }
 
@@ -241,8 +253,9 @@ public sealed class Animator : Component
         if (settled) return;
         var t = clip.Loop && clip.Length > 0 ? stateTime % clip.Length : MathF.Min(stateTime, clip.Length);
         settled = !clip.Loop && stateTime >= clip.Length;
-        var r = GameObject.GetComponent<SpriteRenderer>();
-        var w = GameObject.GetComponent<Widget>();
+        LookUp();
+        var r = renderer;
+        var w = widget;
         if (AnimClip.Sample(clip.Scale, t, Vector2.Lerp, clip, out var scale))
         {
             if (r != null) r.AnimScale = scale;

@@ -17,8 +17,8 @@ public sealed class Engine : IDisposable
 
     private readonly List<Component> frameHooks = new();
     private readonly List<Component> startQueue = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<GameObject> destroyQueue = new(), objectsRemoving = new();
+    private List<Component> componentDestroyQueue = new(), componentsRemoving = new();
     private readonly Dictionary<Type, bool> hasFrameHook = new();
     private readonly Dictionary<Type, bool> hasStartHook = new();
     private double accumulator;
@@ -219,12 +219,13 @@ public sealed class Engine : IDisposable
     {
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            var comps = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            // Removals asked for while these run wait for the next round.
+            (componentDestroyQueue, componentsRemoving) = (componentsRemoving, componentDestroyQueue);
+            foreach (var c in componentsRemoving) DestroyComponentNow(c);
+            componentsRemoving.Clear();
+            (destroyQueue, objectsRemoving) = (objectsRemoving, destroyQueue);
+            foreach (var o in objectsRemoving) DestroyNow(o);
+            objectsRemoving.Clear();
         }
     }
 
@@ -294,13 +295,34 @@ public sealed class Engine : IDisposable
             }
     }
 
+    // Walks reuse lists; a creation hook may begin another walk, so each depth has its own.
+    private readonly List<List<GameObject>> walkLists = new();
+    private readonly List<List<Component>> componentLists = new();
+    private int walkDepth;
+
     private void RunCreation(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        if (walkDepth == walkLists.Count) { walkLists.Add(new List<GameObject>()); componentLists.Add(new List<Component>()); }
+        var objects = walkLists[walkDepth];
+        var comps = componentLists[walkDepth];
+        walkDepth++;
+        try
         {
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            foreach (var c in o.components.ToArray())
-                if (!c.HookCreated && !c.IsDestroyed) Create(c);
+            root.CollectSelfAndDescendants(objects);
+            foreach (var o in objects)
+            {
+                if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+                comps.AddRange(o.components);
+                foreach (var c in comps)
+                    if (!c.HookCreated && !c.IsDestroyed) Create(c);
+                comps.Clear();
+            }
+        }
+        finally
+        {
+            walkDepth--;
+            objects.Clear();
+            comps.Clear();
         }
     }
 
@@ -338,8 +360,14 @@ public sealed class Engine : IDisposable
     {
         if (o.IsDestroyed || o.IsPendingDestroy) return;
         if (o.IsTemplate) return; // stored templates are never removed by the game
-        foreach (var d in o.SelfAndDescendants()) d.IsPendingDestroy = true;
+        MarkPending(o);
         destroyQueue.Add(o);
+    }
+
+    private static void MarkPending(GameObject o)
+    {
+        o.IsPendingDestroy = true;
+        foreach (var c in o.Children) MarkPending(c);
     }
 
     /// <summary>Removes one component at the end of the current frame.</summary>
@@ -354,11 +382,14 @@ public sealed class Engine : IDisposable
     {
         if (o.IsDestroyed) return;
         o.DetachFromParentNow();
-        foreach (var d in o.SelfAndDescendants().ToArray())
-        {
-            d.IsDestroyed = true;
-            foreach (var c in d.components) MarkDestroyed(c);
-        }
+        MarkDestroyed(o);
+    }
+
+    private void MarkDestroyed(GameObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.components) MarkDestroyed(c);
+        foreach (var child in o.Children) MarkDestroyed(child);
     }
 
     private void DestroyComponentNow(Component c)

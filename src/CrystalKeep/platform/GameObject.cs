@@ -193,7 +193,21 @@ public sealed class GameObject
         }
     }
 
-    internal void ComponentsChanged() => triggerHooks = -1;
+    /// <summary>Grows whenever a component is added or removed, so what was looked up on the object can be kept till then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged()
+    {
+        triggerHooks = -1;
+        ComponentsVersion++;
+    }
+
+    /// <summary>Adds this object and all below it to <paramref name="into"/>, depth first, in child order.</summary>
+    internal void CollectSelfAndDescendants(List<GameObject> into)
+    {
+        into.Add(this);
+        foreach (var c in children) c.CollectSelfAndDescendants(into);
+    }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
