@@ -27,6 +27,7 @@ public sealed class Renderer : IDisposable
     private readonly List<(SpriteRenderer R, int Seq)> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
     private SamplerState? sampler;
+    private float textScale = 1f;
 
     public Renderer(GraphicsDevice device, Action<string> log)
     {
@@ -42,6 +43,7 @@ public sealed class Renderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         var screen = new Rectangle(0, 0, width, height);
+        textScale = engine.Settings.TextScale;
         device.Clear(Xna(BarColor));
         var cam = engine.MainCamera;
         var view = screen;
@@ -287,7 +289,8 @@ public sealed class Renderer : IDisposable
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
+        // The player's text size grows only the letters; the layout keeps its places.
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * textScale);
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);

@@ -28,6 +28,18 @@ public sealed class KeyboardShortcuts : Component
     public const string CancelButton = "CancelButton";
     public const string CloseButton = "Close";
 
+    /// <summary>Every key the game answers to and what it does, as the help panel lists them.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Does)> Listed =
+    [
+        ("F11, Alt+Enter", "Fullscreen or window"),
+        ("Esc", "Close the panel on top; in a battle, drop the tower choice or pause"),
+        ("Left, Right", "Step through the arcade stages"),
+        ("Space", "Start the next wave"),
+        ("P", "Pause and resume the battle"),
+        ("F", "Fast-forward on and off"),
+        ("1 to 8", "Pick a tower from the bar, left to right"),
+    ];
+
     private static readonly Key[] TowerKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8 };
 
     public static int TowerKeyCount => TowerKeys.Length;
