@@ -16,7 +16,8 @@ public sealed class Engine : IDisposable
     public const int MaxTicksPerAdvance = 32;
 
     private readonly List<Component> frameHooks = new();
-    private readonly List<Component> startQueue = new();
+    private List<Component> startQueue = new(), startBatch = new();
+    private readonly List<Camera> cameras = new();
     private List<GameObject> destroyQueue = new(), objectsRemoving = new();
     private List<Component> componentDestroyQueue = new(), componentsRemoving = new();
     private readonly Dictionary<Type, bool> hasFrameHook = new();
@@ -158,18 +159,28 @@ public sealed class Engine : IDisposable
         // Components made by a start are started in the same pass.
         for (var guard = 0; guard < 16 && startQueue.Count > 0; guard++)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
-            foreach (var c in batch)
+            (startQueue, startBatch) = (startBatch, startQueue);
+            foreach (var c in startBatch)
             {
                 if (c.HookStarted || !c.IsAlive || c.IsPendingDestroy || c.GameObject.IsPendingDestroy) continue;
                 if (!c.Enabled || !c.GameObject.ActiveInHierarchy) { startQueue.Add(c); continue; }
                 c.HookStarted = true;
-                Guard(c, "start", c.OnStart);
+                try
+                {
+                    c.OnStart();
+                }
+                catch (Exception e) when (!StrictErrors)
+                {
+                    ReportHookFailure(c, "start", e);
+                }
             }
-            if (startQueue.All(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsAlive)) break;
+            startBatch.Clear();
+            var anyReady = false;
+            foreach (var c in startQueue)
+                if (c.Enabled && c.GameObject.ActiveInHierarchy && c.IsAlive) { anyReady = true; break; }
+            if (!anyReady) break;
         }
-        startQueue.RemoveAll(c => !c.IsAlive);
+        startQueue.RemoveAll(static c => !c.IsAlive);
     }
 
     private void RunFrameHooks()
@@ -251,15 +262,26 @@ public sealed class Engine : IDisposable
     public GameObject Instantiate(GameObject template, Vector3? position)
     {
         var scene = Scenes.Active ?? Persistent;
-        var map = new CopyMap();
-        var copy = CopyTree(template, map);
-        CopyComponents(template, map);
+        var map = copyMaps.Count > 0 ? copyMaps.Pop() : new CopyMap();
+        GameObject copy;
+        try
+        {
+            copy = CopyTree(template, map);
+            CopyComponents(template, map);
+        }
+        finally
+        {
+            map.Clear();
+            copyMaps.Push(map);
+        }
         copy.SetSceneRecursive(scene, this);
         scene.AddRoot(copy);
         if (position is Vector3 p) copy.LocalPosition = p;
         RunCreation(copy);
         return copy;
     }
+
+    private readonly Stack<CopyMap> copyMaps = new();
 
     /// <summary>Builds a stored template: an object hierarchy outside every scene, to be copied.</summary>
     public static GameObject Template(string name) => new(name);
@@ -280,7 +302,7 @@ public sealed class Engine : IDisposable
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var nc = CopyMap.NewLike(c);
             nc.GameObject = o;
             o.components.Add(nc);
             map.Add(c, nc);
@@ -291,14 +313,14 @@ public sealed class Engine : IDisposable
 
     private static void CopyComponents(GameObject src, CopyMap map)
     {
-        foreach (var o in src.SelfAndDescendants())
-            foreach (var c in o.components)
-            {
-                if (c.IsDestroyed) continue;
-                var nc = map.Remap(c);
-                nc.CopyFrom(c, map);
-                nc.Enabled = c.Enabled;
-            }
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = map.Remap(c);
+            nc.CopyFrom(c, map);
+            nc.Enabled = c.Enabled;
+        }
+        foreach (var child in src.Children) CopyComponents(child, map);
     }
 
     // Walks reuse lists; a creation hook may begin another walk, so each depth has its own.
@@ -346,7 +368,15 @@ public sealed class Engine : IDisposable
             hasStartHook[type] = starts = Operations.Overrides(type, nameof(Component.OnStart));
         if (starts) startQueue.Add(c);
         else c.HookStarted = true;
-        Guard(c, "creation", c.OnCreate);
+        if (c is Camera cam) cameras.Add(cam);
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception e) when (!StrictErrors)
+        {
+            ReportHookFailure(c, "creation", e);
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -484,6 +514,18 @@ public sealed class Engine : IDisposable
     {
         get
         {
+            // Usually one camera is shown: then it is the answer, without a walk over every object.
+            Camera? only = null;
+            var shown = 0;
+            for (var i = cameras.Count - 1; i >= 0; i--)
+            {
+                var c = cameras[i];
+                if (!c.IsAlive) { cameras.RemoveAt(i); continue; }
+                if (c.GameObject.Scene is not { IsUnloaded: false } || !c.GameObject.ActiveInHierarchy) continue;
+                only = c;
+                shown++;
+            }
+            if (shown == 1 && !building) return only;
             Camera? first = null;
             foreach (var cam in FindAll<Camera>())
             {
