@@ -41,6 +41,7 @@ public sealed class Engine : IDisposable
         Physics = new Physics2D(this);
         Input = new InputState();
         Ui = new UiSystem(this);
+        Focus = new FocusSystem(this);
         Audio = new AudioSystem(options.AudioOutput ?? new RecordingAudioOutput());
         Settings = options.Settings ?? new PlayerSettings();
         ApplyVolumes();
@@ -63,6 +64,9 @@ public sealed class Engine : IDisposable
     public Physics2D Physics { get; }
     public InputState Input { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>The keyboard and gamepad focus over buttons and world spots.</summary>
+    public FocusSystem Focus { get; }
     public AudioSystem Audio { get; }
     public LinkService Links { get; }
 
@@ -145,6 +149,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         RunStarts();
         Ui.ProcessPointer();
+        Focus.Process();
         RunStarts(); // what a button made starts before physics reports its overlaps
         Physics.Step();
         RunFrameHooks();

@@ -451,6 +451,7 @@ public sealed class Carousel : Component
     public float ViewLeft, ViewRight;
 
     [NotCopied] private bool dragging;
+    [NotCopied] private Button? followed;
 
     private IReadOnlyList<GameObject> Entries => Menu?.GameObject.Children ?? Array.Empty<GameObject>();
 
@@ -479,8 +480,20 @@ public sealed class Carousel : Component
     protected internal override void OnFrame()
     {
         var input = Game.Input;
-        if (input.WasKeyPressed(Key.Left)) Previous();
-        if (input.WasKeyPressed(Key.Right)) Next();
+        var focus = Game.Focus;
+        // While the keyboard or pad focus is in use the arrows move it, and the row follows it to a card.
+        if (!focus.Showing)
+        {
+            if (input.WasKeyPressed(Key.Left)) Previous();
+            if (input.WasKeyPressed(Key.Right)) Next();
+        }
+        else if (focus.Focused is Button focused && focused != followed && Menu != null)
+        {
+            followed = focused;
+            var entries = Entries;
+            for (var i = 0; i < entries.Count; i++)
+                if (entries[i] == focused.GameObject && entries.Count > 1) Menu.scrollPos = i / (entries.Count - 1f);
+        }
 
         if (input.PointerHeld && Bar != null)
         {
