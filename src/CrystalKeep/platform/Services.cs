@@ -27,6 +27,9 @@ public sealed class GameRandom
 
     public ulong Seed { get; private set; }
 
+    /// <summary>Where the sequence stands (fingerprints of a run read it without drawing).</summary>
+    internal ulong State => state;
+
     public void Reseed(ulong seed)
     {
         Seed = seed;
@@ -173,4 +176,7 @@ public interface IRewardedVideo
 {
     bool IsReady(string placement);
     void Show(string placement);
+
+    /// <summary>Shows a video and tells the player what watching it grants, where the service can say so.</summary>
+    void Show(string placement, string? grants) => Show(placement);
 }

@@ -5,6 +5,7 @@ using CrystalKeep.Platform;
 using CrystalKeep.Progress;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
+using static CrystalKeep.Scenes.Theme;
 using static CrystalKeep.Scenes.UiKit;
 
 namespace CrystalKeep.Scenes;
@@ -31,11 +32,12 @@ public static partial class MenuScene
         CloseButton(scene, panel, w, shop, nameof(UpgradeTowerMenu.OpenUpgradeShop));
 
         var panels = new Dictionary<string, GameObject>();
+        var prices = root.AddComponent<CrystalPrices>();
         for (var i = 0; i < Kinds.Count; i++)
         {
             var x = 30 + (i % 4) * (CardW + 20);
             var y = 130 + (i / 4) * (CardH + 20);
-            BuildShopCard(scene, panel, Kinds[i], x, y, shop, panels);
+            BuildShopCard(scene, panel, Kinds[i], x, y, shop, panels, prices);
         }
         GameObject P(string name) => panels[name];
         shop.Level1ArcherPanel = P("Level1ArcherPanel"); shop.Level2ArcherPanel = P("Level2ArcherPanel"); shop.Level3ArcherPanel = P("Level3ArcherPanel");
@@ -56,7 +58,7 @@ public static partial class MenuScene
     /// offers level 3, level 3 is the top) and, for lockable kinds, the lock panel over them with the early unlock.
     /// </summary>
     private static void BuildShopCard(Scene scene, GameObject parent, Kind k, float x, float y, UpgradeTowerMenu shop,
-        Dictionary<string, GameObject> panels)
+        Dictionary<string, GameObject> panels, CrystalPrices prices)
     {
         var card = Panel(scene, parent, k.Art + "Card", x, y, CardW, CardH);
         Icon(scene, card, k.Art + "CardIcon", 20, 18, 96, 96, GameArt.TowerIcon(k.Art));
@@ -76,8 +78,9 @@ public static partial class MenuScene
         void Offer(GameObject p, string caption, string operation, int price)
         {
             Label(scene, p, operation + "Caption", 24, 58, 372, 32, caption, BodySize, color: MutedText, align: TextAlign.Left);
-            IconTextButton(scene, p, operation, 24, 100, 372, 76, GameArt.Icons.Gem, price.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var buy = IconTextButton(scene, p, operation, 24, 100, 372, 76, GameArt.Icons.Gem, price.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ButtonLook.Primary, shop, operation);
+            prices.Buys.Add((buy.GetComponent<Button>()!, price));
         }
 
         var l1 = LevelPanel(k.Level1Panel, 1);
