@@ -2,13 +2,15 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using CrystalKeep.Desktop;
 using CrystalKeep.Platform;
+using CrystalKeep.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
 // Drawn-frame cost of the crowded field in a real window under software GL (Mesa's llvmpipe on a private Xvfb
 // server), beside a bare sprite-batch loop drawing the very same picture: the calls one frame of the renderer
 // made, repeated with nothing of the scene behind them.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.DrawBench [frames-per-round=60] [rounds=7] [--size WxH]
+// Usage: dotnet run -c Release --project bench/CrystalKeep.DrawBench [frames-per-round=60] [rounds=7] [--size WxH] [--shot FILE.png]
+//        [--scene N] (any scene as loaded instead of the crowded field)
 var rest = args.ToList();
 var size = (W: 1440, H: 720);
 var sizeAt = rest.IndexOf("--size");
@@ -17,6 +19,20 @@ if (sizeAt >= 0 && sizeAt + 1 < rest.Count)
     var wh = rest[sizeAt + 1].Split('x');
     size = (int.Parse(wh[0]), int.Parse(wh[1]));
     rest.RemoveRange(sizeAt, 2);
+}
+string? shotFile = null;
+var shotAt = rest.IndexOf("--shot");
+if (shotAt >= 0 && shotAt + 1 < rest.Count)
+{
+    shotFile = rest[shotAt + 1];
+    rest.RemoveRange(shotAt, 2);
+}
+int? sceneAsked = null;
+var sceneAt = rest.IndexOf("--scene");
+if (sceneAt >= 0 && sceneAt + 1 < rest.Count)
+{
+    sceneAsked = int.Parse(rest[sceneAt + 1]);
+    rest.RemoveRange(sceneAt, 2);
 }
 var perRound = rest.Count > 0 ? int.Parse(rest[0]) : 60;
 var rounds = rest.Count > 1 ? int.Parse(rest[1]) : 7;
@@ -27,14 +43,32 @@ Native.SetEnv("LIBGL_ALWAYS_SOFTWARE", "1");
 Native.SetEnv("GALLIUM_DRIVER", "llvmpipe");
 Native.SetEnv("SDL_VIDEODRIVER", "x11");
 
-Console.WriteLine($"building the field of scene {HeavyField.Scene} headless...");
-using var host = HeavyField.Build(size.W, size.H);
-var (walkers, towers, shots) = HeavyField.Count(host);
-Console.WriteLine($"field: {walkers} walkers, {towers} towers, {shots} shots in flight");
+HeadlessHost host;
+Action tick;
+HeavyField? field = null;
+if (sceneAsked is int scene)
+{
+    // Any scene as it stands after loading, for a look at what else costs (the menu, a quiet level).
+    var prefs = PreferenceStore.InMemory();
+    host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = prefs, StrictErrors = false, LogSink = _ => { } });
+    host.LoadScene(scene);
+    tick = () => host.Frame();
+    Console.WriteLine($"scene {scene}");
+}
+else
+{
+    field = HeavyField.Build();
+    host = field.Host;
+    tick = field.Tick;
+    // Let the towers find the crowd and fill the air with shots.
+    for (var i = 0; i < 240; i++) tick();
+    Console.WriteLine($"field of scene {host.Engine.Scenes.ActiveIndex}: {field.LiveEnemies} walkers, {field.Towers.Count} towers, {field.LiveShots} shots in flight");
+}
 
-using var game = new DrawBenchGame(host, size.W, size.H, perRound, rounds);
+using var game = new DrawBenchGame(host, tick, sceneAsked == null ? "heavy field" : $"scene {sceneAsked}", size.W, size.H, perRound, rounds);
 game.Run();
 game.Report();
+if (shotFile != null) game.SaveShot(shotFile);
 
 internal sealed class DrawBenchGame : Game
 {
@@ -43,10 +77,12 @@ internal sealed class DrawBenchGame : Game
     private const int WarmUp = 30;
 
     private readonly HeadlessHost host;
+    private readonly Action tick;
+    private readonly string what;
     private readonly GraphicsDeviceManager graphics;
     private readonly int perRound, rounds;
     private readonly Stopwatch watch = new();
-    private readonly List<double> drawn = new(), bare = new();
+    private readonly List<double> drawn = new(), bare = new(), drawnCpu = new(), bareCpu = new();
     private Renderer? renderer;
     private SpriteBatch? batch;
     private DrawRecording? recording;
@@ -56,9 +92,11 @@ internal sealed class DrawBenchGame : Game
     private string glRenderer = "?";
     private (int Sprites, int Texts, int Batches, int Textures) shape;
 
-    public DrawBenchGame(HeadlessHost host, int width, int height, int perRound, int rounds)
+    public DrawBenchGame(HeadlessHost host, Action tick, string what, int width, int height, int perRound, int rounds)
     {
         this.host = host;
+        this.tick = tick;
+        this.what = what;
         this.perRound = perRound;
         this.rounds = rounds;
         graphics = new GraphicsDeviceManager(this)
@@ -82,7 +120,7 @@ internal sealed class DrawBenchGame : Game
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)
     {
         // The field lives on as in play; its tick is not part of the drawn frame.
-        host.Frame();
+        tick();
         base.Update(gameTime);
     }
 
@@ -112,6 +150,22 @@ internal sealed class DrawBenchGame : Game
         watch.Restart();
         if (timingBare) recording!.Replay(GraphicsDevice, batch!);
         else renderer!.Draw(host.Engine, w, h);
+        if (!timingBare && inRound == perRound - 1 && round == rounds - 1)
+        {
+            // Read before the picture is shown; the reading itself is outside the timed frames.
+            var pixels = new Color[w * h];
+            GraphicsDevice.GetBackBufferData(pixels);
+            lastPicture = new byte[w * h * 4];
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                lastPicture[4 * i] = pixels[i].R;
+                lastPicture[4 * i + 1] = pixels[i].G;
+                lastPicture[4 * i + 2] = pixels[i].B;
+                lastPicture[4 * i + 3] = 255;
+            }
+            timing = false;
+        }
+        if (timing) (timingBare ? bareCpu : drawnCpu).Add(watch.Elapsed.TotalMilliseconds);
         if (renderer!.Recording != null)
         {
             renderer.Recording = null;
@@ -130,6 +184,17 @@ internal sealed class DrawBenchGame : Game
         (timingBare ? bare : drawn).Add(watch.Elapsed.TotalMilliseconds);
     }
 
+    private byte[]? lastPicture;
+
+    /// <summary>Writes the last frame the renderer drew, to compare pictures across changes.</summary>
+    public void SaveShot(string file)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (lastPicture == null) return;
+        PngWriter.Write(file, pp.BackBufferWidth, pp.BackBufferHeight, lastPicture);
+        Console.WriteLine($"picture saved to {file}");
+    }
+
     public void Report()
     {
         double Median(List<double> xs)
@@ -144,8 +209,10 @@ internal sealed class DrawBenchGame : Game
         Console.WriteLine($"one frame: {shape.Sprites} sprites, {shape.Texts} text runs, {shape.Batches} batches, {shape.Textures} sprite textures; {renderer!.Textures.PageCount} atlas pages, layer painted {renderer.LayerBakes} times");
         Console.WriteLine($"medians of {drawn.Count} + {bare.Count} frames over {rounds} rounds:");
         Console.WriteLine($"{"row",-48} {"measured",10} / {"goal",6}");
-        Console.WriteLine($"{"drawn frame, heavy field (ms)",-48} {d,10:0.00} / {GoalMs,6:0.00}  {(d <= GoalMs ? "ok" : "OVER")}");
+        Console.WriteLine($"{$"drawn frame, {what} (ms)",-48} {d,10:0.00} / {GoalMs,6:0.00}  {(d <= GoalMs ? "ok" : "OVER")}");
         Console.WriteLine($"{"bare sprite-batch loop, same picture (ms)",-48} {b,10:0.00}");
+        Console.WriteLine($"{"  of which handing the frame to GL: renderer",-48} {Median(drawnCpu),10:0.00}");
+        Console.WriteLine($"{"  of which handing the frame to GL: bare loop",-48} {Median(bareCpu),10:0.00}");
         Console.WriteLine($"{"drawn / bare",-48} {d / b,10:0.00} / {GoalRatio,6:0.00}  {(d / b <= GoalRatio ? "ok" : "OVER")}");
     }
 

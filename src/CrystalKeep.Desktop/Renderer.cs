@@ -24,7 +24,7 @@ public sealed class Renderer : IDisposable
     private readonly TextureCache textures;
     private readonly TextDrawer text;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly List<(SpriteRenderer R, int Seq)> drawList = new();
+    private readonly List<WorldItem> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
     private readonly StaticLayer layer;
     private SamplerState? sampler;
@@ -129,11 +129,12 @@ public sealed class Renderer : IDisposable
         else device.SetRenderTargets(targets);
     }
 
-    /// <summary>Copies a finished picture onto the window.</summary>
-    public void Present(Texture2D picture)
+    /// <summary>Copies a finished picture onto the window, <paramref name="top"/> pixels down.</summary>
+    public void Present(Texture2D picture, int top = 0)
     {
+        if (top != 0) Clear(Xna(BarColor));
         BeginBatch(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone, Matrix.Identity);
-        Put(picture, Vector2.Zero, null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
+        Put(picture, new Vector2(0, top), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
         EndBatch();
     }
 
@@ -202,28 +203,50 @@ public sealed class Renderer : IDisposable
 
     // ---- world -----------------------------------------------------------------------------------
 
+    /// <summary>A shown sprite renderer with what it sorts by, read once a frame.</summary>
+    internal readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
+
+    private sealed class WorldOrder : IComparer<WorldItem>
+    {
+        public static readonly WorldOrder Instance = new();
+
+        public int Compare(WorldItem a, WorldItem b)
+        {
+            var c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            // Flat things (ground, paths) lie under everything sorted by height of the same order.
+            c = a.ByY.CompareTo(b.ByY);
+            if (c != 0) return c;
+            if (a.ByY)
+            {
+                // Lower on screen is nearer the viewer: higher y draws first.
+                c = b.Y.CompareTo(a.Y);
+                if (c != 0) return c;
+            }
+            c = a.Id.CompareTo(b.Id);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        }
+    }
+
     private void SortWorld(Engine engine)
     {
         drawList.Clear();
-        var seq = 0;
-        foreach (var r in engine.FindAll<SpriteRenderer>())
-            if (r.Enabled && r.CurrentSprite != null) drawList.Add((r, seq++));
-        drawList.Sort(static (a, b) =>
-        {
-            var c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            if (c != 0) return c;
-            // Flat things (ground, paths) lie under everything sorted by height of the same order.
-            c = a.R.SortByY.CompareTo(b.R.SortByY);
-            if (c != 0) return c;
-            if (a.R.SortByY)
-            {
-                // Lower on screen is nearer the viewer: higher y draws first.
-                c = b.R.GameObject.Position.Y.CompareTo(a.R.GameObject.Position.Y);
-                if (c != 0) return c;
-            }
-            c = a.R.GameObject.Id.CompareTo(b.R.GameObject.Id);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
+        foreach (var scene in engine.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Collect(root);
+        drawList.Sort(WorldOrder.Instance);
+    }
+
+    /// <summary>Shown renderers of an object and everything under it, depth first; hidden objects hide their children.</summary>
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer { Enabled: true, CurrentSprite: not null } r)
+                drawList.Add(new WorldItem(r, r.SortingOrder, r.SortByY, r.SortByY ? o.Position.Y : 0, o.Id, drawList.Count));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private void DrawSprite(Camera cam, SpriteRenderer r, float unitX, float unitY)
@@ -260,7 +283,7 @@ public sealed class Renderer : IDisposable
 
         Texture2D tex;
         Rectangle source;
-        float srcW = sprite.Width, srcH = sprite.Height;
+        float srcW, srcH, originX, originY;
         if (tiled)
         {
             // The sprite repeats at its own world size over the area; the wrapping sampler does the repeats.
@@ -268,17 +291,25 @@ public sealed class Renderer : IDisposable
             srcH = MathF.Max(1, MathF.Round(worldH * ppu));
             tex = textures.GetAlone(sprite);
             source = new Rectangle(0, 0, (int)srcW, (int)srcH);
+            originX = sprite.Pivot.X * srcW;
+            originY = (1 - sprite.Pivot.Y) * srcH;
             SetSampler(SamplerState.LinearWrap);
         }
         else
         {
-            (tex, source) = textures.Get(sprite);
+            // Only the part with something in it is drawn: the same picture with less to fill. The pivot is
+            // measured from the bottom-left of the whole sprite.
+            var region = textures.Get(sprite);
+            if (region.Visible.Width == 0) return;
+            tex = region.Texture;
+            source = region.VisibleBounds;
+            srcW = source.Width;
+            srcH = source.Height;
+            originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
+            originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
             SetSampler(SamplerState.LinearClamp);
         }
-
-        // The pivot is measured from the bottom-left; a flip mirrors the picture about it.
-        var originX = sprite.Pivot.X * srcW;
-        var originY = (1 - sprite.Pivot.Y) * srcH;
+        // A flip mirrors the picture about the pivot.
         if (flipX) originX = srcW - originX;
         if (flipY) originY = srcH - originY;
         var scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
@@ -460,7 +491,7 @@ public sealed class Renderer : IDisposable
             var h = sprite.Height * k;
             rect = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
-        var (tex, bounds) = textures.Get(sprite);
+        var (tex, bounds, _) = textures.Get(sprite);
         Put(tex, new Vector2(rect.X, rect.Y), bounds, color, 0, Vector2.Zero,
             new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None);
     }
@@ -469,7 +500,7 @@ public sealed class Renderer : IDisposable
     private void DrawSliced(Sprite sprite, RectangleF rect, XnaColor color, float s)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var (tex, bounds) = textures.Get(sprite);
+        var (tex, bounds, _) = textures.Get(sprite);
         var b = sprite.Border;
         if (b <= 0 || 2 * b >= sprite.Width || 2 * b >= sprite.Height)
         {
@@ -501,7 +532,7 @@ public sealed class Renderer : IDisposable
     private void Fill(RectangleF r, XnaColor color)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        var (tex, bounds) = textures.Get(white);
+        var (tex, bounds, _) = textures.Get(white);
         Put(tex, new Vector2(r.X, r.Y), bounds, color, 0, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None);
     }
 

@@ -119,7 +119,7 @@ public static unsafe class SdlPointerEvents
         return 1;
     }
 
-    private static bool TryLoadSdl(out IntPtr lib)
+    internal static bool TryLoadSdl(out IntPtr lib)
     {
         string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
             : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]

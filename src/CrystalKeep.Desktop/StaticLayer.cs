@@ -24,7 +24,7 @@ internal sealed class StaticLayer(GraphicsDevice device) : IDisposable
     /// Whether the picture already shows the first <paramref name="count"/> sprites of the list as they are now.
     /// When not, it remembers them and makes the picture ready to be painted again.
     /// </summary>
-    public bool Fresh(Camera cam, Rectangle rect, List<(SpriteRenderer R, int Seq)> list, int count)
+    public bool Fresh(Camera cam, Rectangle rect, List<Renderer.WorldItem> list, int count)
     {
         var now = View.Of(cam, rect);
         var same = Picture != null && view == now && pieces.Count == count;

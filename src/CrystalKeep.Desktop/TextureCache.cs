@@ -5,8 +5,15 @@ using XnaColor = Microsoft.Xna.Framework.Color;
 
 namespace CrystalKeep.Desktop;
 
-/// <summary>Where a sprite's pixels are on the graphics card: a texture and the sprite's rectangle in it.</summary>
-public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds);
+/// <summary>
+/// Where a sprite's pixels are on the graphics card: a texture and the sprite's rectangle in it, and the part of
+/// the sprite that shows anything (with a margin for filtering), in the sprite's own pixels.
+/// </summary>
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds, Rectangle Visible)
+{
+    /// <summary>The visible part as a rectangle of the texture.</summary>
+    public Rectangle VisibleBounds => new(Bounds.X + Visible.X, Bounds.Y + Visible.Y, Visible.Width, Visible.Height);
+}
 
 /// <summary>
 /// Sprites as textures, made from their pixels on first use with premultiplied alpha and a mip chain (the art is
@@ -35,7 +42,8 @@ public sealed class TextureCache : IDisposable
 
     private readonly GraphicsDevice device;
     private readonly Dictionary<Sprite, (Texture2D Texture, long LastUsed)> alone = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Sprite, (Page Page, Rectangle Bounds)> packed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, (Page Page, Rectangle Bounds, Rectangle Visible)> packed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, Rectangle> visibleAlone = new(ReferenceEqualityComparer.Instance);
     private readonly List<Page> pages = new();
     private long frame;
 
@@ -52,11 +60,12 @@ public sealed class TextureCache : IDisposable
         if (packed.TryGetValue(sprite, out var at))
         {
             at.Page.LastUsed = frame;
-            return new TextureRegion(at.Page.Texture, at.Bounds);
+            return new TextureRegion(at.Page.Texture, at.Bounds, at.Visible);
         }
         if (sprite.Width <= MaxPackedSide && sprite.Height <= MaxPackedSide && Pack(sprite) is { } region) return region;
         var tex = GetAlone(sprite);
-        return new TextureRegion(tex, new Rectangle(0, 0, sprite.Width, sprite.Height));
+        if (!visibleAlone.TryGetValue(sprite, out var visible)) visibleAlone[sprite] = visible = Visible(sprite);
+        return new TextureRegion(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), visible);
     }
 
     /// <summary>A texture of the sprite alone, for samplers that repeat it.</summary>
@@ -82,6 +91,7 @@ public sealed class TextureCache : IDisposable
             {
                 entry.Texture.Dispose();
                 alone.Remove(sprite);
+                visibleAlone.Remove(sprite);
             }
         for (var i = pages.Count - 1; i >= 0; i--)
             if (frame - pages[i].LastUsed > FramesToKeepUnused) Drop(pages[i]);
@@ -139,10 +149,11 @@ public sealed class TextureCache : IDisposable
             page.Texture.SetData(l, null, low, 0, low.Length);
         }
         var bounds = new Rectangle(spot.X + Gutter, spot.Y + Gutter, sprite.Width, sprite.Height);
+        var visible = Visible(sprite);
         page.Sprites.Add(sprite);
         page.LastUsed = frame;
-        packed[sprite] = (page, bounds);
-        return new TextureRegion(page.Texture, bounds);
+        packed[sprite] = (page, bounds, visible);
+        return new TextureRegion(page.Texture, bounds, visible);
     }
 
     private void Drop(Page page)
@@ -165,6 +176,17 @@ public sealed class TextureCache : IDisposable
                 block[y * bw + x] = Premultiplied(src[sy + Math.Clamp(x - Gutter, 0, w - 1)]);
         }
         return block;
+    }
+
+    /// <summary>
+    /// The part with something in it, widened by a gutter so filtering of the shrunk levels still finds every
+    /// coloured texel: drawing only this box leaves the picture as it was and spares filling empty corners (most
+    /// sprites are figures in a square).
+    /// </summary>
+    private static Rectangle Visible(Sprite sprite)
+    {
+        var (x, y, w, h) = sprite.VisibleBounds(Gutter);
+        return new Rectangle(x, y, w, h);
     }
 
     private static int RoundUp(int n) => (n + Align - 1) / Align * Align;
@@ -212,6 +234,7 @@ public sealed class TextureCache : IDisposable
     {
         foreach (var e in alone.Values) e.Texture.Dispose();
         alone.Clear();
+        visibleAlone.Clear();
         foreach (var p in pages) p.Texture.Dispose();
         pages.Clear();
         packed.Clear();
