@@ -40,6 +40,11 @@ public abstract class Component
     public bool IsActive => IsAlive && enabled && GameObject.ActiveInHierarchy;
 
     internal bool HookCreated { get; set; }
+
+    [NotCopied] private int triggerHooks;
+
+    /// <summary>Which trigger reports the component's class handles: bit 0 meet, 1 stay, 2 leave.</summary>
+    internal int TriggerHooks => triggerHooks != 0 ? triggerHooks : triggerHooks = Operations.TriggerHooks(GetType());
     internal bool HookStarted { get; set; }
 
     // Shorthands for the owning object.
@@ -55,6 +60,9 @@ public abstract class Component
     protected internal virtual void OnMeet(Collider other) { }
     protected internal virtual void OnStay(Collider other) { }
     protected internal virtual void OnLeave(Collider other) { }
+
+    /// <summary>The run is ending (window closed, quit, a termination signal): keep what must outlive it.</summary>
+    protected internal virtual void OnQuit() { }
     protected virtual void OnEnabledChanged() { }
 
     /// <summary>Engine-side components (renderers, colliders, widgets) copy their own state when templates are copied.</summary>

@@ -85,6 +85,7 @@ public sealed class GameLog
 
     private void Write(string line)
     {
+        line = LogLimiter.Cut(line);
         lines.Add(line);
         if (lines.Count > 10000) lines.RemoveRange(0, 5000);
         Sink?.Invoke(line);
@@ -119,7 +120,7 @@ public sealed class LinkService
         if (!IsSafe(address, out var uri))
         {
             // Control characters are shown as '?' so an address cannot forge or garble log lines.
-            log.Info($"link refused (only http and https addresses open): '{string.Concat((address ?? "").Select(c => char.IsControl(c) ? '?' : c))}'");
+            log.Info($"link refused (only http and https addresses open): '{string.Concat(LogLimiter.Cut(address ?? "", 200).Select(c => char.IsControl(c) ? '?' : c))}'");
             return false;
         }
         try

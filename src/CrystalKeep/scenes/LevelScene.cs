@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
 using CrystalKeep.Scenes.Art;
@@ -29,7 +30,7 @@ public static class LevelScene
         road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; r.Static = true; });
         MenuScene.AddProgressStore(s);
         MenuScene.AddAudioManager(s);
-        MenuScene.AddMusic(s);
+        MenuScene.AddMusic(s, GameSounds.RegionSong(region));
 
         var setup = s.Create("LevelSetup");
         setup.AddComponent<LevelSetup>();
@@ -90,6 +91,8 @@ public static class LevelScene
         var battle = battleObj.AddComponent<GameplayController>();
         var hud = Hud.Build(s, level, battle, placement, ads, towers, content.Towers);
         placement.CancelButton = hud.CancelButton;
+        TowerInspector.Build(s, hud.Panels, setup, placement, battle, content.Towers);
+        setup.Add<DragToPlace>(d => d.Placement = placement);
 
         setup.Add<PlacementHints>(h =>
         {
@@ -109,7 +112,7 @@ public static class LevelScene
     }
 
     /// <summary>How far a tower acts, for the ring shown while placing it (none for the money tower).</summary>
-    public static float Reach(TowerData d) => MathF.Max(d.Range, d.Area);
+    public static float Reach(TowerData d) => TowerFacts.Reach(d);
 
     private static GameObject?[] Waypoints(Scene s, GameObject parent, IReadOnlyList<Vector2> points, string name, string tag)
     {

@@ -27,7 +27,14 @@ public static class TowerTemplates
     public static IReadOnlyDictionary<TowerKind, GameObject> BuildAll(IReadOnlyDictionary<TowerKind, TowerData> data) =>
         Enum.GetValues<TowerKind>().ToDictionary(k => k, k => Build(data[k]));
 
-    public static GameObject Build(TowerData d) => d.Kind switch
+    public static GameObject Build(TowerData d)
+    {
+        var root = Kind(d);
+        root.AddComponent<TowerScore>();
+        return root;
+    }
+
+    private static GameObject Kind(TowerData d) => d.Kind switch
     {
         TowerKind.Archer => Archer(d),
         TowerKind.Crossbow => Shooter<crossbowTower>(d),
@@ -130,6 +137,7 @@ public static class TowerTemplates
             level.Add<SpriteRenderer>(r => r.Sprite = GameArt.Tower(TowerKind.Freeze, l));
             var area = Area(level, "FreezeArea", "Freeze", d.Area, GameArt.FreezeArea);
             area.Add<FreezeEffect>(f => f.FreezeMovement = d.AreaValue);
+            Voice(area, d.Kind);
             levels[l] = level;
         }
         SetLevels(kind, levels);
@@ -164,7 +172,12 @@ public static class TowerTemplates
             var level = shot != null ? ShooterLevel(root, name, d, shot, look) : Child(root, name);
             if (shot == null) level.Add<SpriteRenderer>(r => r.Sprite = look);
             var area = Area(level, tag + "Area", tag, d.Area, flame ? GameArt.FlameArea : GameArt.ShockArea);
-            if (flame) area.Add<FlameDamage>(f => f.fireDamage = (int)d.AreaValue);
+            if (flame)
+            {
+                area.Add<FlameDamage>(f => f.fireDamage = (int)d.AreaValue);
+                // The shock tower is heard through its lightning; the flame tower only through its strikes.
+                Voice(area, d.Kind);
+            }
             else area.Add<ShockDamage>(s => s.shockDamage = (int)d.AreaValue);
             area.SetActive(false);
             shownKeys.Add((0f, $"{name}/{tag}Area", true));
@@ -190,6 +203,12 @@ public static class TowerTemplates
         var tint = tag == "Freeze" ? Rgba.White.WithAlpha(0.45f) : Rgba.White;
         picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; r.Color = tint; });
         return area;
+    }
+
+    private static void Voice(GameObject area, TowerKind kind)
+    {
+        var source = area.AddComponent<AudioSource>();
+        area.Add<AreaSound>(a => { a.clip = GameSounds.Shot(kind); a.source = source; });
     }
 
     // ---- money -------------------------------------------------------------------------------------

@@ -8,24 +8,31 @@ public sealed partial class FreezeEffect
 {
     protected internal override void OnCreate()
     {
-        if (AreaLevel.Value(GameManager.instance?.FreezeTower, 0.2f, 0.3f, 0.4f) is float m) FreezeMovement = m;
+        if (ForLevel() is float m) FreezeMovement = m;
     }
+
+    /// <summary>The slow at the level bought in the shop; null keeps the scene's value.</summary>
+    public static float? ForLevel() => AreaLevel.Value(GameManager.instance?.FreezeTower, 0.2f, 0.3f, 0.4f);
 }
 
 public sealed partial class FlameDamage
 {
     protected internal override void OnStart()
     {
-        if (AreaLevel.Value(GameManager.instance?.FlameTower, 3, 9, 18) is int d) fireDamage = d;
+        if (ForLevel() is int d) fireDamage = d;
     }
+
+    public static int? ForLevel() => AreaLevel.Value(GameManager.instance?.FlameTower, 3, 9, 18);
 }
 
 public sealed partial class ShockDamage
 {
     protected internal override void OnStart()
     {
-        if (AreaLevel.Value(GameManager.instance?.ShockTower, 2, 4, 6) is int d) shockDamage = d;
+        if (ForLevel() is int d) shockDamage = d;
     }
+
+    public static int? ForLevel() => AreaLevel.Value(GameManager.instance?.ShockTower, 2, 4, 6);
 }
 
 internal static class AreaLevel

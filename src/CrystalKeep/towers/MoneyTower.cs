@@ -17,11 +17,17 @@ public sealed class MoneyTower : Component
     protected internal override void OnStart()
     {
         var level = GameManager.instance?.moneyTower ?? -1;
-        if (TowerLevels.Select(level, Level1, Level2, Level3)) MoneyPer60Secs = level switch { 0 => 10, 1 => 15, _ => 20 };
+        if (TowerLevels.Select(level, Level1, Level2, Level3)) MoneyPer60Secs = IncomeAt(level);
         Anim = GetComponent<TowerAnim>();
         // Every 30 s from placement, the first payment at once; the period is what the game was tuned with.
-        CallRepeating("AddMoney", 0f, 30f);
+        CallRepeating("AddMoney", 0f, PayPeriod);
     }
+
+    /// <summary>The energy of one payment at a shop level value of 0 to 2.</summary>
+    public static int IncomeAt(int level) => level switch { 0 => 10, 1 => 15, _ => 20 };
+
+    /// <summary>Seconds between payments.</summary>
+    public const float PayPeriod = 30f;
 
     public void AddMoney()
     {

@@ -15,15 +15,24 @@ public sealed class projectile : Component, IProjectile
     public int attackStrength;
     public ProType projectileType;
 
+    /// <summary>The tower that fired this copy, credited with what the shot does.</summary>
+    [NotCopied] public TowerScore? Source;
+
     public int AttackStrength => attackStrength;
     public ProType ProjectileType => projectileType;
 
     // Read as each copy starts, so a level bought in the shop applies to every later shot.
     protected internal override void OnStart()
     {
+        if (StrengthFor(projectileType) is int s) attackStrength = s;
+    }
+
+    /// <summary>The strength a shot of this kind has at the level bought in the shop; null keeps the template's.</summary>
+    public static int? StrengthFor(ProType type)
+    {
         var record = GameManager.instance;
-        if (record == null) return;
-        var strength = projectileType switch
+        if (record == null) return null;
+        return type switch
         {
             ProType.Arrow => ByLevel(record.ArcherTown, 7, 14, 40),
             ProType.CrossbowArrow => ByLevel(record.CrossbowTower, 90, 180, 260),
@@ -32,7 +41,6 @@ public sealed class projectile : Component, IProjectile
             ProType.RedBall => ByLevel(record.RedTower, 20, 30, 40),
             _ => null, // flame keeps the template's strength
         };
-        if (strength is int s) attackStrength = s;
     }
 
     /// <summary>A level value outside 0 to 2 keeps the template's value.</summary>

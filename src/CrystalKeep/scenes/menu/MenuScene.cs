@@ -92,7 +92,7 @@ public static partial class MenuScene
         AddCamera(scene, GameArt.Background(0));
         AddProgressStore(scene);
         AddAudioManager(scene);
-        AddMusic(scene);
+        AddMusic(scene, GameSounds.MenuSong);
         // Esc presses the "Close" button of the panel on top.
         scene.Create("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
 
@@ -185,8 +185,8 @@ public static partial class MenuScene
         });
     }
 
-    /// <summary>The level music player: one random song per scene, looping under the effects.</summary>
-    public static musicSong AddMusic(Scene scene)
+    /// <summary>The level music player with its scene's one song, looping under the effects.</summary>
+    public static musicSong AddMusic(Scene scene, AudioClip song)
     {
         var o = scene.Create("Music");
         var source = o.Add<AudioSource>(s =>
@@ -197,7 +197,7 @@ public static partial class MenuScene
         return o.Add<musicSong>(m =>
         {
             m.GameSongsAS = source;
-            m.GameSongClip = GameSounds.Songs.ToArray();
+            m.GameSongClip = [song];
         });
     }
 
@@ -292,5 +292,13 @@ public static partial class MenuScene
         CloseButton(scene, boughtBox, w, r.Panels, nameof(PanelSwitch.Hide), bought);
         bought.SetActive(false);
         r.Shop.PurchaseCompletePanel = bought;
+
+        var (saveProblem, saveBox) = Notice(scene, canvas, "SaveProblem", w, h, "Progress is not being saved", "", GameArt.Icons.Close);
+        Button(scene, saveBox, "SaveProblemOk", 215, y, 330, 72, "Ok", ButtonLook.Primary, r.Panels, nameof(PanelSwitch.Hide), saveProblem);
+        CloseButton(scene, saveBox, w, r.Panels, nameof(PanelSwitch.Hide), saveProblem);
+        saveProblem.SetActive(false);
+        var saveNotice = scene.Create("SaveNotice").AddComponent<SaveNotice>();
+        saveNotice.Panel = saveProblem;
+        saveNotice.Text = saveBox.SelfAndDescendants().First(o => o.Name == "SaveProblemPanelBody").GetComponent<Label>();
     }
 }
