@@ -21,7 +21,7 @@ internal static unsafe class SdlWindow
     {
         if (tried) return getGeometry != null;
         tried = true;
-        if (!OperatingSystem.IsLinux() || !SdlPointerEvents.TryLoadSdl(out var sdl)) return false;
+        if (!OperatingSystem.IsLinux() || !Sdl.TryLoad(out var sdl)) return false;
         if (NativeLibrary.TryGetExport(sdl, "SDL_GetWindowDisplayMode", out var dm)) getDisplayMode = (delegate* unmanaged<IntPtr, byte*, int>)dm;
         if (!NativeLibrary.TryGetExport(sdl, "SDL_GetVersion", out var v) || !NativeLibrary.TryGetExport(sdl, "SDL_GetWindowWMInfo", out var wm)) return false;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;

@@ -335,7 +335,10 @@ public class MenuSceneTests
         Assert.Equal("65", host.LabelText("CrystalText"));
         Assert.True(host.IsShown("GuildMasterTowerButton"));
         Assert.False(host.IsShown("GuildMasterButton"));
-        Assert.Single(host.Links.Opened);
+        // No address ships with the game: the reward is paid all the same and a notice says the link is not set up.
+        Assert.Empty(host.Links.Opened);
+        Assert.True(host.IsShown("LinkNoticePanel"));
+        Assert.Contains("not set up", host.LabelText("LinkNoticeText"));
     }
 
     [Fact]
