@@ -17,7 +17,8 @@ public sealed class CrystalKeepGame : Game
     private readonly GameOptions options;
     private readonly Action<string> log;
     private readonly InputFeed input = new();
-    private readonly FramePacer pacer = new();
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly FramePacer pacer = new(() => Clock.Elapsed.TotalSeconds);
     private Renderer? renderer;
     private RenderTarget2D? picture;
     private int windowedWidth, windowedHeight;
@@ -110,7 +111,12 @@ public sealed class CrystalKeepGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
-        if (options.ScreenshotFile == null) pacer.Wait(SdlWindow.RefreshRate(Window.Handle));
+        if (options.ScreenshotFile == null)
+        {
+            var wait = pacer.Due(SdlWindow.RefreshRate(Window.Handle));
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            pacer.Begin();
+        }
         SyncScreen(askWindow: true);
         if (input.Feed(engine.Input)) engine.Settings.Fullscreen = !graphics.IsFullScreen;
         // The settings panel and F11 both go through the player's settings.

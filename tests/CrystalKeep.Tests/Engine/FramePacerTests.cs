@@ -9,10 +9,17 @@ public class FramePacerTests
     {
         public double Now;
         public readonly List<double> Sleeps = new();
-        public void Sleep(TimeSpan t)
+
+        /// <summary>Waits as the host does, then begins a frame.</summary>
+        public void Frame(FramePacer pacer, int rate)
         {
-            Sleeps.Add(t.TotalSeconds);
-            Now += t.TotalSeconds;
+            var wait = pacer.Due(rate);
+            if (wait > TimeSpan.Zero)
+            {
+                Sleeps.Add(wait.TotalSeconds);
+                Now += wait.TotalSeconds;
+            }
+            pacer.Begin();
         }
     }
 
@@ -27,11 +34,11 @@ public class FramePacerTests
     public void Frames_start_a_display_period_apart_at_most(int rate, double work, double expectedSpacing)
     {
         var clock = new FakeClock();
-        var pacer = new FramePacer(() => clock.Now, clock.Sleep);
+        var pacer = new FramePacer(() => clock.Now);
         var starts = new List<double>();
         for (var i = 0; i < 20; i++)
         {
-            pacer.Wait(rate);
+            clock.Frame(pacer, rate);
             starts.Add(clock.Now);
             clock.Now += work;
         }
@@ -44,10 +51,10 @@ public class FramePacerTests
     public void The_first_frame_and_a_frame_after_a_long_pause_do_not_wait()
     {
         var clock = new FakeClock();
-        var pacer = new FramePacer(() => clock.Now, clock.Sleep);
-        pacer.Wait(60);
+        var pacer = new FramePacer(() => clock.Now);
+        clock.Frame(pacer, 60);
         clock.Now += 5;
-        pacer.Wait(60);
+        clock.Frame(pacer, 60);
         Assert.Empty(clock.Sleeps);
     }
 }
