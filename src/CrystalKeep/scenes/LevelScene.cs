@@ -27,7 +27,7 @@ public static class LevelScene
         // ---- camera and ground, and what survives from the menu or stands in for it
         MenuScene.AddCamera(s, MapArt.Backdrop(region));
         var road = s.Create("Road");
-        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; });
+        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; r.Static = true; });
         MenuScene.AddProgressStore(s);
         MenuScene.AddAudioManager(s);
         MenuScene.AddMusic(s, GameSounds.RegionSong(region));
