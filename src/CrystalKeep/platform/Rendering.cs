@@ -119,6 +119,9 @@ public sealed class SpriteRenderer : Component
     [NotCopied] public Rgba AnimTint = Rgba.White;
     [NotCopied] public Sprite? AnimSprite;
 
+    /// <summary>A world offset for the picture only: where the object is and what it meets stay as they are.</summary>
+    [NotCopied] public Vector2 DrawOffset;
+
     /// <summary>The sprite drawn now (an animation frame, if a clip shows one).</summary>
     public Sprite? CurrentSprite => AnimSprite ?? Sprite;
 
