@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 

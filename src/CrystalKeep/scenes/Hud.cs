@@ -1,5 +1,6 @@
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -26,30 +27,8 @@ public static class Hud
 {
     public const float TopBar = 84, BottomBarTop = 852;
 
-    /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
-    public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "ArcherButton",
-        [TowerKind.Crossbow] = "CrossBowButton",
-        [TowerKind.Longbow] = "LowBowButton",
-        [TowerKind.Freeze] = "FreezeButton",
-        [TowerKind.Flame] = "FireButton",
-        [TowerKind.Shock] = "LightningButton",
-        [TowerKind.Red] = "RedButton",
-        [TowerKind.Money] = "MoneyButton",
-    };
-
-    public static readonly IReadOnlyDictionary<TowerKind, string> TowerNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "Archer",
-        [TowerKind.Crossbow] = "Crossbow",
-        [TowerKind.Longbow] = "Longbow",
-        [TowerKind.Freeze] = "Frost",
-        [TowerKind.Flame] = "Flame",
-        [TowerKind.Shock] = "Shock",
-        [TowerKind.Red] = "Red Orb",
-        [TowerKind.Money] = "Gold Press",
-    };
+    /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
+    public const float BarLeft = 16, BarWidth = 1300;
 
     public const string TutorialText =
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
@@ -60,7 +39,7 @@ public static class Hud
         "Win to earn crystals, and spend them in the upgrade shop on stronger towers.";
 
     public static HudRefs Build(Scene s, LevelData level, GameplayController battle, TowerManager placement, AdManager ads,
-        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyDictionary<TowerKind, TowerData> values)
+        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyList<TowerRules> kinds)
     {
         var h = new HudRefs();
         var hud = UiKit.Canvas(s, "Hud", 10);
@@ -85,18 +64,24 @@ public static class Hud
 
         // ---- bottom bar
         var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, UiKit.PanelFill.WithAlpha(0.9f), blocksPointer: true).GameObject;
-        var row = UiKit.Group(s, bottom, "TowerButtons", 16, 8, 1300, 92);
+        var row = UiKit.Group(s, bottom, "TowerButtons", BarLeft, 8, BarWidth, 92);
         var bar = row.AddComponent<TowerBar>();
         bar.Battle = battle;
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        bar.Step = TowerBar.StepFor(kinds.Count);
+        var w = bar.Step - TowerBar.Gap;
+        // Narrow buttons (many kinds) shrink the picture first, so the name and the price keep their room.
+        var icon = Math.Clamp(w - 82, 44, 64);
+        var textX = icon + 6;
+        foreach (var d in kinds)
         {
-            var d = values[kind];
-            var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
-            var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
-            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
-            // "Crossbow" and "Longbow" at the size of the others would run into the button's edge.
-            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], TowerNames[kind].Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, UiKit.EnergyColor, price.ToString(), 22);
+            var kind = d.Kind;
+            var name = d.Button;
+            var price = d.Price(level.Arcade);
+            var o = UiKit.Button(s, row, name, 0, 0, w, 92, "", ButtonLook.Neutral, null, null);
+            UiKit.Icon(s, o, name + "Icon", 8, 8 + (64 - icon) / 2, icon, icon, GameArt.TowerIcon(kind));
+            // Long names at the size of the others would run into the button's edge.
+            UiKit.Label(s, o, name + "Name", textX, 8, w - textX - 4, 30, d.Name, d.Name.Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
+            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, UiKit.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
             bar.Entries.Add(new TowerBar.Entry { Button = button, Price = priceLabel, Image = o.GetComponent<Image>()! });
@@ -263,7 +248,13 @@ public sealed class TowerBar : Component
     public GameplayController? Battle;
     public List<Entry> Entries = new();
 
-    public const float Step = 156;
+    /// <summary>The distance between two buttons' left edges; the row fits any number of kinds.</summary>
+    public float Step = MaxStep;
+
+    public const float MaxStep = 156, Gap = 10;
+
+    /// <summary>Eight kinds or fewer at the full width, more packed closer so the row never reaches the cancel button.</summary>
+    public static float StepFor(int kinds) => kinds <= 0 ? MaxStep : MathF.Min(MaxStep, MathF.Floor((Hud.BarWidth + Gap) / kinds));
 
     private static readonly Rgba Short = Rgba.Hex("#E8505B");
 
