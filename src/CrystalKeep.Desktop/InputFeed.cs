@@ -26,6 +26,7 @@ public sealed class InputFeed
 
     private readonly HashSet<Key> held = new();
     private bool pointerDown;
+    private bool secondaryDown;
     private NVector2 pointer = new(-1, -1);
     private KeyboardState previousKeys;
 
@@ -54,6 +55,11 @@ public sealed class InputFeed
             }
         }
         else PollPointer(input, mouse, pos);
+
+        // The right button only cancels, so polling it is enough.
+        var right = mouse.RightButton == ButtonState.Pressed;
+        if (right && !secondaryDown) input.PressSecondary(pos);
+        secondaryDown = right;
 
         var keys = Keyboard.GetState();
         var now = new HashSet<Key>();

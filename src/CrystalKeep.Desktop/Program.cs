@@ -31,7 +31,10 @@ public static class Program
         return ExitUsage;
     }
 
-    private static void Log(string line) => Console.Error.WriteLine(line);
+    // Repeats collapse and long lines are cut, so no failure can flood the terminal.
+    private static readonly LogLimiter StandardError = new(line => Console.Error.WriteLine(line));
+
+    private static void Log(string line) => StandardError.Write(line);
 
     private static int Run(GameOptions options)
     {
@@ -60,7 +63,29 @@ public static class Program
             Log($"crystalkeep: {e.Message}");
             return ExitFailure;
         }
-        var prefs = new PreferenceStore(prefsPath, Log);
+        PreferenceStore prefs;
+        try
+        {
+            prefs = new PreferenceStore(prefsPath, Log);
+        }
+        catch (PreferenceFileException e)
+        {
+            Log($"crystalkeep: {e.Message}");
+            return ExitFailure;
+        }
+        using var keepPrefs = prefs;
+        try
+        {
+            return Run(options, prefs);
+        }
+        finally
+        {
+            StandardError.Flush();
+        }
+    }
+
+    private static int Run(GameOptions options, PreferenceStore prefs)
+    {
 
         // Screenshots are made at a known size and leave the remembered window alone.
         var windowFile = WindowSettings.PathNextTo(prefs.FilePath!);
@@ -104,12 +129,15 @@ public static class Program
                     if (finished) return;
                     Log("crystalkeep: the window did not close in time; ending the game");
                     if (options.ScreenshotFile == null) g.CurrentWindow.Save(windowFile);
-                    prefs.Flush();
+                    engine.Shutdown();
+                    StandardError.Flush();
+                    prefs.Dispose();
                     Environment.Exit(0);
                 });
             }
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+            using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);
             game.Run();
             finished = true;
         }
@@ -124,6 +152,8 @@ public static class Program
         catch (Exception e)
         {
             Log($"crystalkeep: the game stopped on an error: {e}");
+            // The record in memory is still the player's: keep it.
+            engine.Shutdown();
             SafeDispose(game);
             (sound as IDisposable)?.Dispose();
             return ExitFailure;
@@ -134,8 +164,8 @@ public static class Program
             var error = game.CurrentWindow.Save(windowFile);
             if (error != null) Log(error);
         }
-        // The platform's own flush at the end of a run keeps settings written without a save, such as the mute flag.
-        prefs.Flush();
+        // Closing the window, the quit button and the signals all end here: the record and the mute flag are saved.
+        engine.Shutdown();
         var code = game.ExitCode;
         SafeDispose(game);
         (sound as IDisposable)?.Dispose();

@@ -1,4 +1,5 @@
 using CrystalKeep.Platform;
+using CrystalKeep.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using NVector2 = System.Numerics.Vector2;
@@ -13,11 +14,10 @@ namespace CrystalKeep.Desktop;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    public static readonly Rgba BarColor = Rgba.Hex("#10131C");
-    private static readonly Rgba OutlineColor = Rgba.Hex("#10131C");
-    private static readonly Rgba ScrollHandleColor = Rgba.Hex("#3A4A6B");
+    public static readonly Rgba BarColor = Theme.Ink;
+    private static readonly Rgba OutlineColor = Theme.Ink;
+    private static readonly Rgba ScrollHandleColor = Theme.NeutralColor;
     private const float OutlineDesignPixels = 2f;
-    private const float PressedDesignPixels = 2f;
 
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
@@ -193,10 +193,11 @@ public sealed class Renderer : IDisposable
         var alpha = w.EffectiveAlpha;
         if (alpha <= 0.004f) return;
         var owner = OwningButton(w);
-        var disabled = owner != null && !owner.Interactable;
+        var disabled = owner != null && owner.LooksDisabled;
         var pressed = owner != null && !disabled && owner.IsHeldDown && owner.IsHovered;
+        var hovered = owner != null && !disabled && !pressed && owner.IsHovered;
         var (x, y, width, height) = w.DesignRect;
-        if (pressed) y += PressedDesignPixels;
+        if (pressed) y += Theme.PressedDrop;
         var rect = new RectangleF(cx + x * s, cy + y * s, width * s, height * s);
 
         switch (w)
@@ -205,23 +206,30 @@ public sealed class Renderer : IDisposable
                 {
                     var color = Tinted(img.Color, img.AnimTint);
                     var onButton = img.GameObject.GetComponent<Button>();
-                    if (onButton != null && img.Sprite == null && img.Color == Rgba.White)
+                    var sprite = img.Sprite;
+                    if (onButton != null && sprite == null && img.Color == Rgba.White)
                     {
                         // A plain button image takes the button's look.
-                        if (LookColor(onButton.Look) is not Rgba look) break;
+                        if (Theme.ButtonColor(onButton.Look) is not Rgba look) break;
                         color = Tinted(look, img.AnimTint);
                     }
-                    if (onButton != null && onButton.IsHovered && !disabled) color = color.Shade(0.08f);
-                    if (disabled) color = Grey(color);
-                    if (img.Sprite != null) DrawImageSprite(img.Sprite, rect, Premultiply(color, alpha), s, img.PreserveAspect);
+                    if (disabled && onButton?.DisabledSprite is { } greyed) sprite = greyed;
+                    else if (disabled) color = Theme.Greyed(color);
+                    else if (hovered && sprite == null) color = color.Shade(Theme.HoverLighten);
+                    if (sprite != null)
+                    {
+                        DrawImageSprite(sprite, rect, Premultiply(color, alpha), s, img.PreserveAspect);
+                        // A picture cannot be tinted lighter; drawn again additively it gains some of its own light.
+                        if (hovered) DrawImageSprite(sprite, rect, Glow(color, alpha), s, img.PreserveAspect);
+                    }
                     else if (onButton != null) DrawSliced(Shapes.Button, rect, Premultiply(color, alpha), s);
                     else Fill(rect, Premultiply(color, alpha));
                     break;
                 }
             case Button b when b.Image == null:
                 {
-                    var look = LookColor(b.Look);
-                    if (look is Rgba lc) DrawSliced(Shapes.Button, rect, Premultiply(Adjust(lc, b, disabled), alpha), s);
+                    var look = Theme.ButtonColor(b.Look);
+                    if (look is Rgba lc) DrawSliced(Shapes.Button, rect, Premultiply(disabled ? Theme.Greyed(lc) : hovered ? lc.Shade(Theme.HoverLighten) : lc, alpha), s);
                     break;
                 }
             case Label l:
@@ -248,8 +256,8 @@ public sealed class Renderer : IDisposable
                 }
         }
 
-        // A greyed button carries a small lock in its corner.
-        if (disabled && w is Button)
+        // A switched-off button carries a small lock in its corner; one that only lacks the price does not.
+        if (owner != null && !owner.Interactable && w is Button)
         {
             var size = MathF.Min(28 * s, MathF.Min(rect.Width, rect.Height) * 0.45f);
             var lockRect = new RectangleF(rect.X + rect.Width - size * 1.15f, rect.Y + size * 0.15f, size, size);
@@ -257,19 +265,12 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    private static Rgba Adjust(Rgba look, Button? b, bool disabled)
+    /// <summary>An additive tint (no coverage) that adds <see cref="Theme.HoverGlow"/> of what it is drawn over with.</summary>
+    private static XnaColor Glow(Rgba tint, float alpha)
     {
-        if (disabled) return Grey(look);
-        return b != null && b.IsHovered ? look.Shade(0.08f) : look;
+        var k = Theme.HoverGlow * Math.Clamp(tint.A / 255f * alpha, 0f, 1f);
+        return new XnaColor((byte)MathF.Round(tint.R * k), (byte)MathF.Round(tint.G * k), (byte)MathF.Round(tint.B * k), (byte)0);
     }
-
-    private static Rgba? LookColor(ButtonLook look) => look switch
-    {
-        ButtonLook.Primary => Rgba.Hex("#3FA34D"),
-        ButtonLook.Neutral => Rgba.Hex("#3A4A6B"),
-        ButtonLook.Danger => Rgba.Hex("#B8433A"),
-        _ => null,
-    };
 
     /// <summary>The button whose look this widget shares: its own, or the nearest one above it under the canvas.</summary>
     private static Button? OwningButton(Widget w)
@@ -294,7 +295,7 @@ public sealed class Renderer : IDisposable
         }
         var (font, fscale) = got.Value;
         var color = Tinted(l.Color, l.AnimTint);
-        if (disabled) color = Grey(color);
+        if (disabled) color = Theme.Greyed(color);
         var fill = Premultiply(color, alpha);
         var outline = Premultiply(OutlineColor, alpha * color.A / 255f);
 
@@ -319,7 +320,7 @@ public sealed class Renderer : IDisposable
             if (lead > 0)
             {
                 var iconRect = new RectangleF(x, y + (lineHeight - iconSize) / 2, iconSize, iconSize);
-                DrawImageSprite(l.Icon!, iconRect, Premultiply(disabled ? Grey(Rgba.White) : Rgba.White, alpha), s, true);
+                DrawImageSprite(l.Icon!, iconRect, Premultiply(disabled ? Theme.Greyed(Rgba.White) : Rgba.White, alpha), s, true);
             }
             if (lines[i].Length == 0) continue;
             var at = new Vector2(MathF.Round(x + lead), MathF.Round(y));
@@ -396,12 +397,6 @@ public sealed class Renderer : IDisposable
 
     private static Rgba Tinted(Rgba color, Rgba tint) => tint == Rgba.White ? color : color * tint;
 
-    private static Rgba Grey(Rgba c)
-    {
-        var lum = (byte)Math.Clamp(0.3f * c.R + 0.59f * c.G + 0.11f * c.B, 0, 255);
-        return Rgba.Lerp(c, new Rgba(lum, lum, lum, c.A), 0.8f).Shade(-0.2f);
-    }
-
     private static XnaColor Premultiply(Rgba c, float alpha)
     {
         var a = Math.Clamp(c.A / 255f * alpha, 0f, 1f);
@@ -460,7 +455,7 @@ public sealed class Renderer : IDisposable
             {
                 var p = new Rgba[n * n];
                 var body = Rgba.Hex("#E6E9F0");
-                var dark = Rgba.Hex("#10131C");
+                var dark = Theme.Ink;
                 for (var y = 0; y < n; y++)
                     for (var x = 0; x < n; x++)
                     {

@@ -162,8 +162,8 @@ public class ArtAndSoundTests
         Assert.Same(GameArt.Tower(TowerKind.Shock, 1), GameArt.Tower(TowerKind.Shock, 1));
         Assert.Same(GameArt.Enemy(3, 2), GameArt.EnemyKind(17));
         Assert.Same(GameArt.Icons.Bolt, GameArt.Icons.Bolt);
-        Assert.Same(GameArt.Button(ButtonStyle.Danger, true), GameArt.Button(ButtonStyle.Danger, true));
-        Assert.NotSame(GameArt.Button(ButtonStyle.Danger, true), GameArt.Button(ButtonStyle.Danger, false));
+        Assert.Same(GameArt.Button(ButtonLook.Danger), GameArt.Button(ButtonLook.Danger));
+        Assert.NotSame(GameArt.Button(ButtonLook.Danger), GameArt.Button(ButtonLook.Danger, disabled: true));
         Assert.Same(GameArt.Ground(5), GameArt.Ground(5));
         Assert.Same(GameSounds.Shot(TowerKind.Flame), GameSounds.Shot(TowerKind.Flame));
         Assert.Same(GameSounds.Songs[1], GameSounds.Songs[1]);
@@ -176,13 +176,15 @@ public class ArtAndSoundTests
     }
 
     [Fact]
-    public void PressedButtonIsTheSameShapeTwoPixelsLower()
+    public void GreyedPlateKeepsNoneOfTheLooksColour()
     {
-        var up = GameArt.Button(ButtonStyle.Primary, false);
-        var down = GameArt.Button(ButtonStyle.Primary, true);
-        for (int y = 0; y + 2 < up.Height; y++)
-            for (int x = 0; x < up.Width; x++)
-                Assert.Equal(up.Pixels[y * up.Width + x], down.Pixels[(y + 2) * up.Width + x]);
+        static float Saturation(Rgba c) => (MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B))) / 255f;
+        static Rgba Middle(Sprite s) => s.Pixels[s.Height / 2 * s.Width + s.Width / 2];
+        foreach (var look in new[] { ButtonLook.Primary, ButtonLook.Neutral, ButtonLook.Danger })
+            Assert.True(Saturation(Middle(GameArt.Button(look))) > 0.15f, $"{look} plate is not coloured");
+        Assert.True(Saturation(Middle(GameArt.Button(ButtonLook.Primary, disabled: true))) < 0.1f);
+        // Every look greys to the same plate, so a greyed buy reads the same everywhere.
+        Assert.Same(GameArt.Button(ButtonLook.Primary, disabled: true), GameArt.Button(ButtonLook.Danger, disabled: true));
     }
 
     [Fact]

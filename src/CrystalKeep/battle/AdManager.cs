@@ -19,24 +19,24 @@ public sealed class AdManager : Component
 
     public void WatchAdFor50E()
     {
-        if (ShowVideo()) GameplayController.instance?.WatchAdFor50E();
+        if (ShowVideo("25 energy")) GameplayController.instance?.WatchAdFor50E();
     }
 
     public void WatchAdFor2Crystals()
     {
-        if (ShowVideo()) GameplayController.instance?.watchAdFor2Crystals();
+        if (ShowVideo("2 crystals")) GameplayController.instance?.watchAdFor2Crystals();
     }
 
     public void RewardedAdX2Gems() => GameplayController.instance?.x2Ad();
 
-    private bool ShowVideo()
+    private bool ShowVideo(string grants)
     {
         if (!Game.Ads.IsReady(Placement))
         {
             GameplayController.instance?.AdNotLoaded?.SetActive(true);
             return false;
         }
-        Game.Ads.Show(Placement);
+        Game.Ads.Show(Placement, grants);
         return true;
     }
 }

@@ -137,7 +137,7 @@ public sealed class EnemyController : Component
                 var shot = other.GameObject.GetComponent<IProjectile>();
                 if (shot != null)
                 {
-                    EnemyHit(shot.AttackStrength);
+                    HitBy(shot.AttackStrength, (shot as Towers.projectile)?.Source);
                     Destroy(other.GameObject);
                 }
                 break;
@@ -150,11 +150,11 @@ public sealed class EnemyController : Component
                 break;
             case "Shock":
                 var shock = other.GameObject.GetComponent<ShockDamage>();
-                if (shock != null) EnemyHit(shock.shockDamage);
+                if (shock != null) HitBy(shock.shockDamage, Towers.TowerScore.Of(other.GameObject));
                 break;
             case "Flame":
                 var flame = other.GameObject.GetComponent<FlameDamage>();
-                if (flame != null) EnemyHit(flame.fireDamage);
+                if (flame != null) HitBy(flame.fireDamage, Towers.TowerScore.Of(other.GameObject));
                 break;
         }
     }
@@ -181,6 +181,17 @@ public sealed class EnemyController : Component
         battle.totalEscaped += 1;
         battle.UnRegisterEnemy(this);
         battle.IsWaveOver();
+    }
+
+    /// <summary>A hit, credited to the tower it came from: the health it took and the kill if it was the last.</summary>
+    private void HitBy(int points, Towers.TowerScore? by)
+    {
+        var before = healthPoints;
+        var wasDead = AlreadyDead || escaped;
+        EnemyHit(points);
+        if (by == null || wasDead) return;
+        by.Damage += AlreadyDead ? Math.Max(before, 0) : Math.Max(points, 0);
+        if (AlreadyDead) by.Kills += 1;
     }
 
     /// <summary>One hit: a lethal one kills (health keeps its last value), any other one hurts.</summary>

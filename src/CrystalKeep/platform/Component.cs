@@ -55,6 +55,9 @@ public abstract class Component
     protected internal virtual void OnMeet(Collider other) { }
     protected internal virtual void OnStay(Collider other) { }
     protected internal virtual void OnLeave(Collider other) { }
+
+    /// <summary>The run is ending (window closed, quit, a termination signal): keep what must outlive it.</summary>
+    protected internal virtual void OnQuit() { }
     protected virtual void OnEnabledChanged() { }
 
     /// <summary>Engine-side components (renderers, colliders, widgets) copy their own state when templates are copied.</summary>

@@ -76,6 +76,21 @@ public sealed class Engine : IDisposable
     /// <summary>Asks the application to close.</summary>
     public void Quit() => QuitRequested = true;
 
+    private int shutDown;
+
+    /// <summary>
+    /// Ends the run, whichever way it ends: every live component hears its quit hook (the progress record saves
+    /// itself there), then the preferences are flushed, keeping settings written without a save. Runs once.
+    /// </summary>
+    public void Shutdown()
+    {
+        if (Interlocked.Exchange(ref shutDown, 1) != 0) return;
+        foreach (var o in AllObjects().ToArray())
+            foreach (var c in o.components.ToArray())
+                if (c.HookCreated && c.IsAlive) Guard(c, "quit", c.OnQuit);
+        Prefs.Flush();
+    }
+
     /// <summary>Loaded scenes: the active one and the objects kept across loads.</summary>
     public IEnumerable<Scene> LoadedScenes
     {
@@ -441,6 +456,8 @@ public sealed class Engine : IDisposable
             s.IsUnloaded = true;
         }
         if (Current == this) Current = null;
+        // The store outlives no engine: another run may take its file.
+        Prefs.Dispose();
     }
 }
 

@@ -5,7 +5,7 @@ namespace CrystalKeep.Platform;
 /// <summary>
 /// Runs the real engine and scenes without a window: tests, the auto-player and benchmarks drive it.
 /// Build or load a scene, step frames of game time, press the pointer at world points, press buttons by the
-/// name of their object, read labels, find objects and components, read and seed the preference store.
+/// name of their object (clicked through the pointer), read labels, find objects and components, read and seed the preference store.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -137,7 +137,39 @@ public sealed class HeadlessHost : IDisposable
     public T Get<T>(string objectName) where T : class =>
         Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}");
 
-    /// <summary>Presses the button on the named object, as a click would (it must be shown and interactable).</summary>
+    /// <summary>
+    /// Clicks the named button as a player would: the pointer goes down and up on its centre and the interface's
+    /// hit-testing decides what it lands on. A hidden button, or one that something drawn over it covers at its
+    /// centre, cannot be clicked: that fails, naming what is in the way. Of several objects of that name the first
+    /// shown one counts. A switched-off button takes the click and does nothing, as it would for a player.
+    /// </summary>
+    public void ClickButton(string objectName)
+    {
+        var named = Engine.AllObjects().Where(o => o.Name == objectName && o.GetComponent<Button>() != null).ToList();
+        if (named.Count == 0) throw new InvalidOperationException($"no button named '{objectName}' in the loaded scenes");
+        var shown = named.FirstOrDefault(o => o.ActiveInHierarchy && o.GetComponent<Button>()!.Enabled)
+            ?? throw new InvalidOperationException($"button '{objectName}' is hidden");
+        var button = shown.GetComponent<Button>()!;
+        var r = button.DesignRect;
+        var centre = Engine.Ui.ToScreen(new Vector2(r.X + r.W / 2, r.Y + r.H / 2));
+        var onTop = Engine.Ui.ButtonAt(centre);
+        if (onTop != button)
+        {
+            var what = Engine.Ui.HitTest(centre)?.GameObject.Name;
+            throw new InvalidOperationException(what == null
+                ? $"button '{objectName}' cannot be clicked: nothing catches the pointer at its centre (it is see-through or off screen)"
+                : $"button '{objectName}' cannot be clicked: '{what}' covers its centre");
+        }
+        Engine.Input.PressPointer(centre);
+        Frame();
+        Engine.Input.ReleasePointer(centre);
+        Frame();
+    }
+
+    /// <summary>
+    /// Calls the named button's operations directly, skipping the pointer: for buttons no player reaches this way
+    /// (ones bound in code under test); <see cref="ClickButton"/> is the usual way.
+    /// </summary>
     public void PressButton(string objectName)
     {
         var b = Get<Button>(objectName);

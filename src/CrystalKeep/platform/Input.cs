@@ -14,7 +14,7 @@ public enum Key
 /// </summary>
 public sealed class InputState
 {
-    private enum Kind { Move, Down, Up, KeyDown, KeyUp }
+    private enum Kind { Move, Down, Up, KeyDown, KeyUp, SecondaryDown }
     private readonly Queue<(Kind Kind, Vector2 Pos, Key Key)> pending = new();
     private readonly HashSet<Key> held = new();
     private readonly HashSet<Key> pressedThisFrame = new();
@@ -31,6 +31,9 @@ public sealed class InputState
     /// <summary>Primary button or first touch went up in this frame.</summary>
     public bool PointerReleased { get; private set; }
 
+    /// <summary>The secondary button (right mouse button) went down in this frame; it moves the pointer there too.</summary>
+    public bool SecondaryPressed { get; private set; }
+
     /// <summary>Where the pointer was when it last went down, and where it was when it came up.</summary>
     public Vector2 PressPosition { get; private set; }
     public Vector2 ReleasePosition { get; private set; }
@@ -46,6 +49,7 @@ public sealed class InputState
     public void MovePointer(Vector2 screen) => pending.Enqueue((Kind.Move, screen, default));
     public void PressPointer(Vector2 screen) => pending.Enqueue((Kind.Down, screen, default));
     public void ReleasePointer(Vector2 screen) => pending.Enqueue((Kind.Up, screen, default));
+    public void PressSecondary(Vector2 screen) => pending.Enqueue((Kind.SecondaryDown, screen, default));
     public void PressKey(Key k) => pending.Enqueue((Kind.KeyDown, default, k));
     public void ReleaseKey(Key k) => pending.Enqueue((Kind.KeyUp, default, k));
 
@@ -73,6 +77,10 @@ public sealed class InputState
                     // A press and its release in one frame: later presses wait for the next frame.
                     if (PointerPressed) return;
                     break;
+                case Kind.SecondaryDown:
+                    PointerPosition = pos;
+                    SecondaryPressed = true;
+                    break;
                 case Kind.KeyDown:
                     if (held.Add(key)) pressedThisFrame.Add(key);
                     break;
@@ -87,6 +95,7 @@ public sealed class InputState
     {
         PointerPressed = false;
         PointerReleased = false;
+        SecondaryPressed = false;
         pressedThisFrame.Clear();
     }
 

@@ -21,7 +21,7 @@ public sealed class Camera : Component
     public bool UseOcclusionCulling;
 
     /// <summary>Colour behind the world inside the camera's rectangle.</summary>
-    public Rgba Background = Rgba.Hex("#10131C");
+    public Rgba Background = Rgba.Black;
 
     /// <summary>Width over height of the view; follows the drawing rectangle unless set.</summary>
     public float Aspect

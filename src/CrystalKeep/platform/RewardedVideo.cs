@@ -1,45 +1,60 @@
 namespace CrystalKeep.Platform;
 
 /// <summary>
-/// The desktop's stand-in for a rewarded-video service: ready unless told otherwise, and showing a short card
-/// over the game that closes by itself or with its skip button.
+/// The desktop's stand-in for a rewarded-video service. With no video network behind it, a free reward on every
+/// press would hand out the shop, so it is ready once, then again only after <see cref="ReadyEverySeconds"/> of
+/// play (game time, so a paused game does not count). A show puts a short card over the game that says what it
+/// grants and closes by itself or with its skip button.
 /// </summary>
 public sealed class LocalRewardedVideo : IRewardedVideo
 {
     private readonly Engine engine;
+    private double? lastShown;
 
     public LocalRewardedVideo(Engine engine) => this.engine = engine;
 
+    /// <summary>Switches the stand-in off altogether (tests of the no-video panel).</summary>
     public bool Ready { get; set; } = true;
+
+    /// <summary>Play time between two videos; 0 makes every press ready.</summary>
+    public double ReadyEverySeconds { get; set; } = 300;
+
+    /// <summary>Game seconds until the next video is ready (0 when it is).</summary>
+    public double SecondsUntilReady =>
+        lastShown is { } t ? Math.Max(0, t + ReadyEverySeconds - engine.Time.Now) : 0;
 
     /// <summary>Placements shown so far.</summary>
     public List<string> Shown { get; } = new();
 
     /// <summary>Frames the card stays up (it counts frames, so a paused battle does not hold it).</summary>
-    public int CardFrames { get; set; } = 150;
+    public int CardFrames { get; set; } = 240;
 
     /// <summary>Whether shows put a card on screen (headless tests may switch it off).</summary>
     public bool ShowCard { get; set; } = true;
 
-    public bool IsReady(string placement) => Ready;
+    public bool IsReady(string placement) => Ready && SecondsUntilReady <= 0;
 
-    public void Show(string placement)
+    public void Show(string placement) => Show(placement, null);
+
+    public void Show(string placement, string? grants)
     {
         Shown.Add(placement);
+        lastShown = engine.Time.Now;
         if (!ShowCard) return;
         var root = new GameObject("RewardedVideoCard");
         engine.Adopt(root, engine.Persistent, null);
         var canvas = root.Add<Canvas>(c => c.Order = 1000);
         var shade = engine.Persistent.Create("Shade", root);
-        shade.Add<Image>(i => { i.SetRect(0, 0, Widget.DesignWidth, Widget.DesignHeight); i.Color = Rgba.Hex("#10131C").WithAlpha(0.85f); });
+        shade.Add<Image>(i => { i.SetRect(0, 0, Widget.DesignWidth, Widget.DesignHeight); i.Color = Rgba.Black.WithAlpha(0.85f); });
         var card = engine.Persistent.Create("Card", root);
-        card.Add<Image>(i => { i.SetRect(560, 280, 800, 400); i.Color = Rgba.Hex("#1E2433"); });
+        card.Add<Image>(i => { i.SetRect(560, 280, 800, 400); i.Color = new Rgba(24, 28, 38); });
         var title = engine.Persistent.Create("Title", card);
         title.Add<Label>(l => { l.SetRect(0, 60, 800, 60); l.Text = "Thanks for watching!"; l.FontSize = 36; l.Bold = true; });
         var body = engine.Persistent.Create("Body", card);
-        body.Add<Label>(l => { l.SetRect(0, 150, 800, 40); l.Text = "Your reward is on its way."; l.FontSize = 22; });
+        body.Add<Label>(l => { l.SetRect(0, 150, 800, 40); l.Text = grants is { Length: > 0 } ? $"You get {grants}." : "Your reward is on its way."; l.FontSize = 28; });
         var skip = engine.Persistent.Create("Skip", card);
-        skip.Add<Image>(i => { i.SetRect(300, 280, 200, 70); i.Color = Rgba.Hex("#3A4A6B"); });
+        // No picture: the backend draws the button in its look's colour.
+        skip.Add<Image>(i => i.SetRect(300, 280, 200, 70));
         var closer = root.Add<RewardCardCloser>(c => c.Frames = CardFrames);
         skip.Add<Button>(b => { b.SetRect(0, 0, 200, 70); b.Bind(closer, nameof(RewardCardCloser.Close)); });
         var skipText = engine.Persistent.Create("SkipText", skip);

@@ -27,6 +27,9 @@ public sealed class GameRandom
 
     public ulong Seed { get; private set; }
 
+    /// <summary>Where the sequence stands (fingerprints of a run read it without drawing).</summary>
+    internal ulong State => state;
+
     public void Reseed(ulong seed)
     {
         Seed = seed;
@@ -82,6 +85,7 @@ public sealed class GameLog
 
     private void Write(string line)
     {
+        line = LogLimiter.Cut(line);
         lines.Add(line);
         if (lines.Count > 10000) lines.RemoveRange(0, 5000);
         Sink?.Invoke(line);
@@ -116,7 +120,7 @@ public sealed class LinkService
         if (!IsSafe(address, out var uri))
         {
             // Control characters are shown as '?' so an address cannot forge or garble log lines.
-            log.Info($"link refused (only http and https addresses open): '{string.Concat((address ?? "").Select(c => char.IsControl(c) ? '?' : c))}'");
+            log.Info($"link refused (only http and https addresses open): '{string.Concat(LogLimiter.Cut(address ?? "", 200).Select(c => char.IsControl(c) ? '?' : c))}'");
             return false;
         }
         try
@@ -173,4 +177,7 @@ public interface IRewardedVideo
 {
     bool IsReady(string placement);
     void Show(string placement);
+
+    /// <summary>Shows a video and tells the player what watching it grants, where the service can say so.</summary>
+    void Show(string placement, string? grants) => Show(placement);
 }

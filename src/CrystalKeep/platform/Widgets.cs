@@ -143,14 +143,30 @@ public sealed class Binding
     public override string ToString() => $"{Target.GetType().Name}.{Operation}({Argument})";
 }
 
+/// <summary>How a button's plate looks: the game's theme gives each look its colour; a plain button has no plate.</summary>
 public enum ButtonLook { Primary, Neutral, Danger, Plain }
 
-/// <summary>A button: pressing it calls its bound operations in order. Its image is the <see cref="Image"/> on the same object.</summary>
+/// <summary>
+/// A button: pressing it calls its bound operations in order. Its image is the <see cref="Image"/> on the same object.
+/// It is drawn lighter under the pointer, sunk while held, and greyed while it cannot be used.
+/// </summary>
 public sealed class Button : Widget
 {
     public List<Binding> OnClick = new();
+
+    /// <summary>Off: presses do nothing and the button is greyed with a lock.</summary>
     public bool Interactable = true;
+
+    /// <summary>Greyed but still pressable: a buy the player cannot pay for, whose press explains why.</summary>
+    public bool Unavailable;
+
     public ButtonLook Look = ButtonLook.Neutral;
+
+    /// <summary>The image's picture while the button is greyed, when the plain one cannot simply be tinted grey.</summary>
+    public Sprite? DisabledSprite;
+
+    /// <summary>Whether it is drawn greyed.</summary>
+    public bool LooksDisabled => !Interactable || Unavailable;
 
     [NotCopied] public bool IsHovered;
     [NotCopied] public bool IsHeldDown;
@@ -207,8 +223,8 @@ public sealed class Slider : Widget
     public float Min;
     public float Max = 1f;
     private float value;
-    public Rgba FillColor = Rgba.Hex("#3FA34D");
-    public Rgba BackColor = Rgba.Hex("#10131C");
+    public Rgba FillColor = Rgba.White;
+    public Rgba BackColor = Rgba.Black;
 
     public float Value
     {

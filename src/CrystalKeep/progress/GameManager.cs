@@ -97,6 +97,12 @@ public sealed class GameManager : Component
         if (MakeSingleton()) GetGameData();
     }
 
+    // Whatever the screen shows when the game ends is what the disk keeps (crystals counted after a win included).
+    protected internal override void OnQuit()
+    {
+        if (instance == this) saveGameData();
+    }
+
     /// <summary>Keeps the first store for the run; later copies (a reloaded menu scene) remove themselves.</summary>
     private bool MakeSingleton()
     {

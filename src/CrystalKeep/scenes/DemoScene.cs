@@ -16,8 +16,8 @@ public static class DemoScene
     public const string Name = "demo";
 
     public static readonly Rgba Ground = Rgba.Hex("#6DBE5A");
-    public static readonly Rgba Crystal = Rgba.Hex("#5CE1E6");
-    public static readonly Rgba Energy = Rgba.Hex("#FFD23F");
+    public static readonly Rgba Crystal = Theme.CrystalColor;
+    public static readonly Rgba Energy = Theme.EnergyColor;
 
     /// <summary>Design-canvas rectangle of the title label (the window tests look for text there).</summary>
     public static readonly (float X, float Y, float W, float H) TitleRect = (0, 50, 1920, 90);

@@ -109,7 +109,7 @@ public sealed class EnemyHealthBar : Component
     [NotCopied] private int full;
     [NotCopied] private int shown = -1;
 
-    private static readonly Rgba Healthy = Rgba.Hex("#5BD16A"), Hurt = Rgba.Hex("#F2C14E"), Low = Rgba.Hex("#E8505B");
+    private static readonly Rgba Healthy = Rgba.Hex("#5BD16A"), Hurt = Rgba.Hex("#F2C14E"), Low = Theme.LifeColor;
 
     protected internal override void OnStart() => full = Enemy?.healthPoints ?? 0;
 

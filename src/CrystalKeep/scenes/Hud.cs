@@ -16,6 +16,9 @@ public sealed class HudRefs
     public GameObject PauseMenu = null!, Tutorial = null!, FastFowardButton = null!, NormalSpeedButton = null!;
     public GameObject AddMoneyButton1 = null!, AddMoneyButton2 = null!, CancelButton = null!;
     public Dictionary<TowerKind, GameObject> TowerButtons = new();
+
+    /// <summary>The canvas the battle's panels lie on, over the bars.</summary>
+    public GameObject Panels = null!;
 }
 
 /// <summary>
@@ -45,16 +48,16 @@ public static class Hud
         var hud = UiKit.Canvas(s, "Hud", 10);
 
         // ---- top bar
-        var top = UiKit.Block(s, hud, "TopBar", 0, 0, UiKit.DesignWidth, TopBar, UiKit.PanelFill.WithAlpha(0.9f), blocksPointer: true).GameObject;
-        h.LifeText = UiKit.CurrencyLabel(s, top, "LifeText", 24, 14, 190, 56, GameArt.Icons.Heart, UiKit.LifeColor, "0/" + level.Battle.HowManyLifPoints);
-        h.TotalEnergy = UiKit.CurrencyLabel(s, top, "TotalEnergy", 240, 14, 190, 56, GameArt.Icons.Bolt, UiKit.EnergyColor, level.Battle.StartingEnergy.ToString());
+        var top = UiKit.Block(s, hud, "TopBar", 0, 0, UiKit.DesignWidth, TopBar, Theme.BarFill, blocksPointer: true).GameObject;
+        h.LifeText = UiKit.CurrencyLabel(s, top, "LifeText", 24, 14, 190, 56, GameArt.Icons.Heart, Theme.LifeColor, "0/" + level.Battle.HowManyLifPoints);
+        h.TotalEnergy = UiKit.CurrencyLabel(s, top, "TotalEnergy", 240, 14, 190, 56, GameArt.Icons.Bolt, Theme.EnergyColor, level.Battle.StartingEnergy.ToString());
         // The energy display pulses when energy comes in; the battle controller finds this animation component.
         UiKit.PulseAnimator(h.TotalEnergy.GameObject);
         h.TotalEnergy.GameObject.AddComponent<Menus.UiAnim>();
         h.AddMoneyButton1 = UiKit.Button(s, top, "AddMoneyButton1", 436, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
-        h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, UiKit.CrystalColor);
+        h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, Theme.CrystalColor);
         h.AddMoneyButton2 = UiKit.Button(s, top, "AddMoneyButton2", 688, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
-        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: UiKit.MutedText);
+        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: Theme.MutedText);
         h.CurrentWave = UiKit.Label(s, top, "CurrentWave", 760, 32, 820, 46, "", UiKit.ButtonSize, bold: true);
         h.CurrentWave.Outline = true;
         h.FastFowardButton = UiKit.IconButton(s, top, "FastFowardButton", 1720, 12, 84, 60, GameArt.Icons.FastForward, ButtonLook.Neutral, battle, nameof(GameplayController.FastFoward));
@@ -63,7 +66,7 @@ public static class Hud
         UiKit.IconButton(s, top, "PauseButton", 1818, 12, 84, 60, GameArt.Icons.Pause, ButtonLook.Neutral, battle, nameof(GameplayController.Pause));
 
         // ---- bottom bar
-        var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, UiKit.PanelFill.WithAlpha(0.9f), blocksPointer: true).GameObject;
+        var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, Theme.BarFill, blocksPointer: true).GameObject;
         var row = UiKit.Group(s, bottom, "TowerButtons", BarLeft, 8, BarWidth, 92);
         var bar = row.AddComponent<TowerBar>();
         bar.Battle = battle;
@@ -81,7 +84,7 @@ public static class Hud
             UiKit.Icon(s, o, name + "Icon", 8, 8 + (64 - icon) / 2, icon, icon, GameArt.TowerIcon(kind));
             // Long names at the size of the others would run into the button's edge.
             UiKit.Label(s, o, name + "Name", textX, 8, w - textX - 4, 30, d.Name, d.Name.Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, UiKit.EnergyColor, price.ToString(), 22);
+            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
             bar.Entries.Add(new TowerBar.Entry { Button = button, Price = priceLabel, Image = o.GetComponent<Image>()! });
@@ -96,20 +99,21 @@ public static class Hud
 
         // ---- panels, over the bars
         var panels = UiKit.Canvas(s, "Panels", 20);
+        h.Panels = panels;
 
         // Between waves: a banner that leaves the map free for building.
         h.WaveCompleted = UiKit.Panel(s, panels, "WaveCompleted", 660, 100, 600, 96);
         h.WaveCompleted.GetComponent<Image>()!.BlocksPointer = false;
-        UiKit.Label(s, h.WaveCompleted, "WaveCompletedTitle", 20, 10, 560, 44, "Wave cleared!", UiKit.HeadingSize, bold: true, color: UiKit.GoldText);
-        UiKit.Label(s, h.WaveCompleted, "WaveCompletedBody", 20, 54, 560, 32, "Build more towers, then start the next wave.", UiKit.SmallSize, color: UiKit.MutedText);
+        UiKit.Label(s, h.WaveCompleted, "WaveCompletedTitle", 20, 10, 560, 44, "Wave cleared!", UiKit.HeadingSize, bold: true, color: Theme.GoldText);
+        UiKit.Label(s, h.WaveCompleted, "WaveCompletedBody", 20, 54, 560, 32, "Build more towers, then start the next wave.", UiKit.SmallSize, color: Theme.MutedText);
         UiKit.PopAnimator(h.WaveCompleted);
         h.WaveCompleted.SetActive(false);
 
         // After a loss: a banner of the same kind, so the loss does not pass as a changed button caption.
         var lost = UiKit.Panel(s, panels, "BattleLost", 610, 100, 700, 96);
         lost.GetComponent<Image>()!.BlocksPointer = false;
-        UiKit.Label(s, lost, "BattleLostTitle", 20, 10, 660, 44, "The keep has fallen", UiKit.HeadingSize, bold: true, color: UiKit.LifeColor);
-        UiKit.Label(s, lost, "BattleLostBody", 20, 54, 660, 32, "Too many enemies got through. Retry, or leave from the pause menu.", UiKit.SmallSize, color: UiKit.MutedText);
+        UiKit.Label(s, lost, "BattleLostTitle", 20, 10, 660, 44, "The keep has fallen", UiKit.HeadingSize, bold: true, color: Theme.LifeColor);
+        UiKit.Label(s, lost, "BattleLostBody", 20, 54, 660, 32, "Too many enemies got through. Retry, or leave from the pause menu.", UiKit.SmallSize, color: Theme.MutedText);
         UiKit.PopAnimator(lost);
         lost.SetActive(false);
         panels.Add<LossBanner>(b => { b.Battle = battle; b.Banner = lost; });
@@ -117,11 +121,11 @@ public static class Hud
         h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 470);
         UiKit.PopAnimator(h.winPanel);
         UiKit.Icon(s, h.winPanel, "WinIcon", 332, 24, 96, 96, GameArt.Icons.Trophy);
-        UiKit.Label(s, h.winPanel, "WinTitle", 24, 124, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: UiKit.GoldText);
-        UiKit.Label(s, h.winPanel, "CrystalsWonCaption", 60, 204, 360, 48, "Crystals won", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
-        h.TotalRoundCrystalText = UiKit.CurrencyLabel(s, h.winPanel, "TotalRoundCrystalText", 440, 200, 260, 56, GameArt.Icons.Gem, UiKit.CrystalColor);
-        UiKit.Label(s, h.winPanel, "RateCaption", 60, 262, 360, 48, "Energy per crystal", UiKit.BodySize, color: UiKit.MutedText, align: TextAlign.Left);
-        h.EnergyForCrystals = UiKit.CurrencyLabel(s, h.winPanel, "EnergyForCrystals", 440, 258, 260, 56, GameArt.Icons.Bolt, UiKit.EnergyColor, "", UiKit.ButtonSize);
+        UiKit.Label(s, h.winPanel, "WinTitle", 24, 124, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
+        UiKit.Label(s, h.winPanel, "CrystalsWonCaption", 60, 204, 360, 48, "Crystals won", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
+        h.TotalRoundCrystalText = UiKit.CurrencyLabel(s, h.winPanel, "TotalRoundCrystalText", 440, 200, 260, 56, GameArt.Icons.Gem, Theme.CrystalColor);
+        UiKit.Label(s, h.winPanel, "RateCaption", 60, 262, 360, 48, "Energy per crystal", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
+        h.EnergyForCrystals = UiKit.CurrencyLabel(s, h.winPanel, "EnergyForCrystals", 440, 258, 260, 56, GameArt.Icons.Bolt, Theme.EnergyColor, "", UiKit.ButtonSize);
         h.x2AdButton = UiKit.IconTextButton(s, h.winPanel, "x2AdButton", 180, 350, 400, 84, GameArt.Icons.Video, "Double crystals", ButtonLook.Primary, ads, nameof(AdManager.RewardedAdX2Gems));
         h.x2AdButton.SetActive(false);
         h.winPanel.SetActive(false);
@@ -130,7 +134,7 @@ public static class Hud
         var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
         UiKit.PopAnimator(store);
         UiKit.Label(s, store, "EnergyStoreTitle", 24, 24, 772, 56, "Energy store", UiKit.HeadingSize, bold: true);
-        UiKit.Label(s, store, "EnergyStoreBody", 40, 84, 740, 36, "Trade crystals for energy, or watch a short video.", UiKit.BodySize, color: UiKit.MutedText);
+        UiKit.Label(s, store, "EnergyStoreBody", 40, 84, 740, 36, "Trade crystals for energy, or watch a short video.", UiKit.BodySize, color: Theme.MutedText);
         var exchange = store.AddComponent<EnergyStoreButtons>();
         exchange.Battle = battle;
         exchange.Store = h.EnergyStore;
@@ -213,16 +217,10 @@ public sealed class EnergyStoreButtons : Component
     /// <summary>The exchange buttons with their prices in crystals.</summary>
     public List<(Button Button, int Price)> Exchanges = new();
 
-    private static readonly Sprite Offered = GameArt.Button(ButtonStyle.Primary, false), Greyed = GameArt.Button(ButtonStyle.Disabled, false);
-
     protected internal override void OnFrame()
     {
         var crystals = Progress.GameManager.instance?.Crystals ?? 0;
-        foreach (var (button, price) in Exchanges)
-        {
-            button.Interactable = crystals >= price;
-            if (button.Image is { } image) image.Sprite = button.Interactable ? Offered : Greyed;
-        }
+        foreach (var (button, price) in Exchanges) button.Interactable = crystals >= price;
     }
 
     public void AfterExchange()
@@ -233,8 +231,8 @@ public sealed class EnergyStoreButtons : Component
 }
 
 /// <summary>
-/// The row of tower buttons: the shown ones packed left to right (locked kinds leave no gap), each price in red
-/// while the energy does not cover it.
+/// The row of tower buttons: the shown ones packed left to right (locked kinds leave no gap), each greyed with
+/// its price in red while the energy does not cover it.
 /// </summary>
 public sealed class TowerBar : Component
 {
@@ -256,8 +254,6 @@ public sealed class TowerBar : Component
     /// <summary>Eight kinds or fewer at the full width, more packed closer so the row never reaches the cancel button.</summary>
     public static float StepFor(int kinds) => kinds <= 0 ? MaxStep : MathF.Min(MaxStep, MathF.Floor((Hud.BarWidth + Gap) / kinds));
 
-    private static readonly Rgba Short = Rgba.Hex("#E8505B");
-
     protected internal override void OnFrame()
     {
         var x = 0f;
@@ -276,8 +272,9 @@ public sealed class TowerBar : Component
             x += Step;
             var price = arcade ? e.Button.arcadePrice : e.Button.TowerPrice;
             var afford = energy >= price;
-            e.Price.Color = afford ? UiKit.EnergyColor : Short;
-            e.Image.Color = afford ? Rgba.White : Rgba.White.WithAlpha(0.6f);
+            e.Price.Color = afford ? Theme.EnergyColor : Theme.ShortColor;
+            // Greyed, not switched off: what a press does without the energy stays the placement controller's call.
+            button.Unavailable = !afford;
         }
     }
 }

@@ -91,6 +91,8 @@ public static class LevelScene
         var battle = battleObj.AddComponent<GameplayController>();
         var hud = Hud.Build(s, level, battle, placement, ads, towers, content.Towers);
         placement.CancelButton = hud.CancelButton;
+        TowerInspector.Build(s, hud.Panels, setup, placement, battle, content.Towers);
+        setup.Add<DragToPlace>(d => d.Placement = placement);
 
         setup.Add<PlacementHints>(h =>
         {

@@ -34,8 +34,12 @@ public static class TowerTemplates
     }
 
     /// <summary>A kind's template, shaped by what its rules give it: income, a slowing area, pulsing areas or shots.</summary>
-    public static GameObject Build(TowerRules d) =>
-        d.Pays ? Money(d) : d.Slows ? Freeze(d) : d.Pulses ? Striker(d) : Shooter(d);
+    public static GameObject Build(TowerRules d)
+    {
+        var root = d.Pays ? Money(d) : d.Slows ? Freeze(d) : d.Pulses ? Striker(d) : Shooter(d);
+        root.AddComponent<TowerScore>();
+        return root;
+    }
 
     // ---- projectiles -------------------------------------------------------------------------------
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrystalKeep.Platform;
 using CrystalKeep.Scenes.Art;
+using static CrystalKeep.Scenes.Theme;
 
 namespace CrystalKeep.Scenes;
 
@@ -11,24 +12,6 @@ namespace CrystalKeep.Scenes;
 /// </summary>
 public static class UiKit
 {
-    // ---- colours -----------------------------------------------------------------------------------
-
-    public static readonly Rgba Ink = Rgba.Hex("#10131C");
-    public static readonly Rgba PanelFill = Rgba.Hex("#1E2433");
-    public static readonly Rgba PanelLine = Rgba.Hex("#3A4560");
-    public static readonly Rgba PrimaryColor = Rgba.Hex("#3FA34D");
-    public static readonly Rgba NeutralColor = Rgba.Hex("#3A4A6B");
-    public static readonly Rgba DangerColor = Rgba.Hex("#B8433A");
-    public static readonly Rgba EnergyColor = Rgba.Hex("#FFD23F");
-    public static readonly Rgba CrystalColor = Rgba.Hex("#5CE1E6");
-    public static readonly Rgba LifeColor = Rgba.Hex("#E8505B");
-    public static readonly Rgba TextColor = Rgba.Hex("#F2F4F8");
-    public static readonly Rgba MutedText = Rgba.Hex("#A9B3C7");
-    public static readonly Rgba GoldText = Rgba.Hex("#FFD23F");
-
-    /// <summary>Behind modal notices: the darkest colour, mostly see-through.</summary>
-    public static readonly Rgba Dimmer = Rgba.Hex("#10131C").WithAlpha(0.7f);
-
     // ---- type sizes on the design canvas ------------------------------------------------------------
 
     public const float TitleSize = 56;
@@ -131,12 +114,8 @@ public static class UiKit
     /// <summary>Where a notice panel's button row starts (buttons 72 high).</summary>
     public static float NoticeButtonY(float panelHeight) => panelHeight - 96;
 
-    public static ButtonStyle StyleOf(ButtonLook look) => look switch
-    {
-        ButtonLook.Primary => ButtonStyle.Primary,
-        ButtonLook.Danger => ButtonStyle.Danger,
-        _ => ButtonStyle.Neutral,
-    };
+    /// <summary>The plate picture of a look; a plain button has none.</summary>
+    private static Sprite? Plate(ButtonLook look) => look == ButtonLook.Plain ? null : GameArt.Button(look);
 
     /// <summary>
     /// A button: an image with the art's button sprite for its look, the button itself bound to
@@ -146,7 +125,7 @@ public static class UiKit
     public static GameObject Button(Scene scene, GameObject parent, string name, float x, float y, float w, float h, string text,
         ButtonLook look, Component? target, string? operation, object? arg = null, float textSize = ButtonSize)
     {
-        var o = ButtonBase(scene, parent, name, x, y, w, h, look, look == ButtonLook.Plain ? null : GameArt.Button(StyleOf(look), false));
+        var o = ButtonBase(scene, parent, name, x, y, w, h, look, Plate(look));
         if (target != null && operation != null) o.GetComponent<Button>()!.Bind(target, operation, arg);
         Label(scene, o, name + "Text", 8, 0, w - 16, h - 4, text, textSize, bold: true);
         return o;
@@ -161,7 +140,7 @@ public static class UiKit
             o = ButtonBase(scene, parent, name, x, y, w, h, look, icon);
         else
         {
-            o = ButtonBase(scene, parent, name, x, y, w, h, look, GameArt.Button(StyleOf(look), false));
+            o = ButtonBase(scene, parent, name, x, y, w, h, look, Plate(look));
             var s = MathF.Min(w, h) * 0.7f;
             Icon(scene, o, name + "Icon", (w - s) / 2, (h - s) / 2 - 2, s, s, icon);
         }
@@ -173,7 +152,7 @@ public static class UiKit
     public static GameObject IconTextButton(Scene scene, GameObject parent, string name, float x, float y, float w, float h, Sprite icon,
         string text, ButtonLook look, Component? target, string? operation, object? arg = null, float textSize = ButtonSize)
     {
-        var o = ButtonBase(scene, parent, name, x, y, w, h, look, look == ButtonLook.Plain ? null : GameArt.Button(StyleOf(look), false));
+        var o = ButtonBase(scene, parent, name, x, y, w, h, look, Plate(look));
         var s = MathF.Min(h * 0.62f, 48);
         Icon(scene, o, name + "Icon", 16, (h - s) / 2 - 2, s, s, icon);
         Label(scene, o, name + "Text", 16 + s + 8, 0, w - s - 40, h - 4, text, textSize, bold: true);
@@ -207,6 +186,7 @@ public static class UiKit
         {
             b.SetRect(x, y, w, h);
             b.Look = look;
+            if (look != ButtonLook.Plain) b.DisabledSprite = GameArt.Button(look, disabled: true);
         });
         return o;
     }
@@ -278,7 +258,7 @@ public static class UiKit
         o.Add<Image>(i =>
         {
             i.SetRect(0, 0, w, h);
-            i.Sprite = GameArt.Button(ButtonStyle.Disabled, false);
+            i.Sprite = GameArt.Button(ButtonLook.Neutral, disabled: true);
             i.Color = Rgba.White.WithAlpha(opacity);
         });
         var s = MathF.Min(MathF.Min(w, h) * 0.6f, 64);

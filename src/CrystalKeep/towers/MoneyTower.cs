@@ -16,8 +16,11 @@ public sealed class MoneyTower : TowerKindComponent
         if (SelectLevel() && Rules?.IncomeAt(LevelValue) is int income) MoneyPer60Secs = income;
         Anim = GetComponent<TowerAnim>();
         // Every 30 s from placement, the first payment at once; the period is what the game was tuned with.
-        CallRepeating("AddMoney", 0f, 30f);
+        CallRepeating("AddMoney", 0f, PayPeriod);
     }
+
+    /// <summary>Seconds between payments.</summary>
+    public const float PayPeriod = 30f;
 
     public void AddMoney()
     {

@@ -67,6 +67,7 @@ public sealed class Tower : Component
             return;
         }
         var copy = Instantiate(Projectile.GameObject);
+        if (copy.GetComponent<projectile>() is { } shot) shot.Source = TowerScore.Of(GameObject);
         copy.Position = spawnPoint != null ? spawnPoint.Position : TowerPosition;
         var hasTarget = targetEnemy != null && targetEnemy.IsAlive;
         if (hasTarget) enemyPos = targetEnemy!.GameObject.LocalPosition;

@@ -38,15 +38,19 @@ public sealed class TowerManager : Singleton<TowerManager>
         {
             var world = cam.ScreenToWorld(Game.Input.PointerPosition);
             if (Game.Physics.PointQuery(new Vector2(world.X, world.Y)) is PointHit hit && hit.Collider.Tag == "BuildPoint")
-            {
-                buildTile = hit.Collider;
-                RegisterBuildSite(hit.Collider);
-                placeTower(hit);
-                // Every press on a free site clicks, placed or not.
-                AudioManager.instance?.ClickButtonSound();
-            }
+                PressSite(hit);
         }
         if (spriteRenderer != null && spriteRenderer.Enabled) followMouse();
+    }
+
+    /// <summary>A press on a free build site: it is listed and remembered, the selected tower goes there, and it clicks.</summary>
+    public void PressSite(PointHit hit)
+    {
+        buildTile = hit.Collider;
+        RegisterBuildSite(hit.Collider);
+        placeTower(hit);
+        // Every press on a free site clicks, placed or not.
+        AudioManager.instance?.ClickButtonSound();
     }
 
     /// <summary>The price of a button in this battle: the arcade price in an arcade stage, else the campaign price.</summary>

@@ -16,6 +16,9 @@ public sealed class projectile : Component, IProjectile
     public int attackStrength;
     public ProType projectileType;
 
+    /// <summary>The tower that fired this copy, credited with what the shot does.</summary>
+    [NotCopied] public TowerScore? Source;
+
     public int AttackStrength => attackStrength;
     public ProType ProjectileType => projectileType;
 

@@ -153,6 +153,37 @@ public class EconomyTests
     }
 
     [Fact]
+    public void The_stand_in_video_is_ready_again_only_after_its_wait_and_its_card_says_what_it_grants()
+    {
+        using var host = OneKillLevel(crystals: 5);
+        var gc = Controller;
+        var video = (LocalRewardedVideo)host.Engine.Ads;
+        video.ShowCard = true;
+        video.ReadyEverySeconds = 120;
+        gc.OpenShop();
+        host.PressButton("WatchAdFor2Crystals");
+        Assert.Equal("You get 2 crystals.", host.LabelText("Body"));
+        Assert.Equal(7, Store.Crystals);
+
+        gc.CloseShop();
+        host.Step(60);                                  // the card has closed; half the wait has passed
+        Assert.Null(host.Engine.Find("RewardedVideoCard"));
+        var before = Store.Crystals;
+        gc.OpenShop();
+        host.PressButton("WatchAdFor2Crystals");
+        Assert.True(host.IsShown("AdNotLoaded"));
+        Assert.Equal(before, Store.Crystals);
+        Assert.InRange(video.SecondsUntilReady, 59, 61);
+
+        gc.CloseShop();
+        host.Step(61);
+        gc.OpenShop();
+        host.PressButton("WatchAdFor50E");
+        Assert.Equal(new[] { "rewardedVideo", "rewardedVideo" }, video.Shown);
+        Assert.Equal("You get 25 energy.", host.LabelText("Body"));
+    }
+
+    [Fact]
     public void Kills_pay_through_the_energy_display_and_sub_money_does_not_pulse()
     {
         using var host = OneKillLevel();

@@ -108,3 +108,40 @@ public class GameManagerTests
         }
     }
 }
+
+public class GameManagerExitTests
+{
+    [Fact]
+    public void Ending_the_run_saves_what_the_screen_shows_once_and_lets_the_next_run_write()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-exit-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.txt");
+            var prefs = new PreferenceStore(path);
+            using (var host = new HeadlessHost(new HeadlessOptions
+            {
+                Prefs = prefs,
+                RegisterScenes = m => m.Register(0, "menu", s => s.Create("Progress").AddComponent<GameManager>()),
+            }))
+            {
+                host.LoadScene(0);
+                GameManager.instance!.Crystals = 50; // counted after a win, not yet saved
+                host.Prefs.SetInt("Muted", 1);
+                host.Engine.Shutdown();
+                host.Engine.Shutdown();
+                Assert.Equal(2, prefs.FlushCount); // the record's save and the closing flush, only once
+            }
+
+            using var next = new PreferenceStore(path);
+            Assert.False(next.ReadOnly);
+            Assert.Equal(50, next.GetInt("Crystals"));
+            Assert.Equal(1, next.GetInt("PlusEnergy"));
+            Assert.Equal(1, next.GetInt("Muted"));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+}

@@ -217,7 +217,8 @@ public class LevelSceneTests
         Assert.False(host.Get<Button>("OneGemForEnergy").Interactable);
         Assert.False(host.Get<Button>("ThreeGemForEnergy").Interactable);
         Assert.True(host.Get<Button>("WatchAdFor50E").Interactable);
-        Assert.NotSame(host.Get<Image>("WatchAdFor50E").Sprite, host.Get<Image>("OneGemForEnergy").Sprite);
+        Assert.True(host.Get<Button>("OneGemForEnergy").LooksDisabled);
+        Assert.False(host.Get<Button>("WatchAdFor50E").LooksDisabled);
         host.PressButton("OneGemForEnergy");
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(0f, host.Engine.Time.Scale);

@@ -210,13 +210,18 @@ public class MenuSceneTests
             var shown = int.Parse(host.LabelText(b.GameObject.Name + "Text"), System.Globalization.CultureInfo.InvariantCulture);
             var name = b.GameObject.Name;
 
+            // Short of the price the buy is greyed but still answers, with the shop's notice.
             g.Crystals = shown - 1;
+            host.Frame();
+            Assert.True(b.Unavailable, name);
             b.Press();
             Assert.True(host.IsShown("NotEnoughPanel"), name);
             Assert.Equal(shown - 1, g.Crystals);
             host.PressButton("NotEnoughOk");
 
             g.Crystals = shown + 7;
+            host.Frame();
+            Assert.False(b.Unavailable, name);
             b.Press();
             Assert.True(host.IsShown("PurchaseCompletePanel"), name);
             Assert.Equal(7, g.Crystals);

@@ -5,42 +5,37 @@ namespace CrystalKeep.Scenes.Art;
 
 public static partial class GameArt
 {
-    private static readonly Rgba PanelFill = H("#1E2433"), PanelLine = H("#3A4560");
-
     /// <summary>A rounded panel with outline and soft shadow; nine-slice so it stretches to any size.</summary>
     public static Sprite Panel => Get("ui/panel", 128, 128, UiPixelsPerUnit, p =>
     {
         const float m = 8, s = 128 - 2 * m, r = 18;
         p.Fill(Shape.RoundRect(m, m + 4, s, s, r), Ink, 0, 10, 0.55f);
-        p.Fill(Shape.RoundRect(m, m, s, s, r).Minus(Shape.RoundRect(m + 2, m + 2, s - 4, s - 4, r - 2)), PanelLine);
-        p.Fill(Shape.RoundRect(m + 2, m + 2, s - 4, s - 4, r - 2), PanelFill.WithAlpha(0.94f));
+        p.Fill(Shape.RoundRect(m, m, s, s, r).Minus(Shape.RoundRect(m + 2, m + 2, s - 4, s - 4, r - 2)), Theme.PanelLine);
+        p.Fill(Shape.RoundRect(m + 2, m + 2, s - 4, s - 4, r - 2), Theme.PanelFill.WithAlpha(0.94f));
     }, border: 28);
 
-    public static Rgba ButtonColor(ButtonStyle style) => style switch
+    /// <summary>
+    /// A rounded button plate with a darker bottom edge in its look's colour, or the greyed plate of a button that
+    /// cannot be used now. Hovered and held looks are drawn from it by the renderer.
+    /// </summary>
+    public static Sprite Button(ButtonLook look, bool disabled = false)
     {
-        ButtonStyle.Primary => H("#3FA34D"),
-        ButtonStyle.Neutral => H("#3A4A6B"),
-        ButtonStyle.Danger => H("#B8433A"),
-        _ => H("#5B6170"),
-    };
-
-    /// <summary>A rounded button with a darker bottom edge; the pressed one sits 2 px lower in the same rectangle.</summary>
-    public static Sprite Button(ButtonStyle style, bool pressed) =>
-        Get($"ui/button/{style}/{(pressed ? "down" : "up")}", 160, 80, UiPixelsPerUnit, p =>
+        var name = disabled ? "disabled" : look.ToString();
+        return Get($"ui/button/{name}", 160, 80, UiPixelsPerUnit, p =>
         {
-            var c = ButtonColor(style);
-            float y = pressed ? 2 : 0;
-            p.RoundRect(0, y, 160, 78, 14, c.Shade(-Painter.OutlineDarken));
-            p.Fill(Shape.RoundRect(0, y, 160, 74, 14), Paint.Linear(new(0, y), new(0, y + 74), c.Shade(0.1f), c.Shade(-0.06f)));
-            p.RoundRect(8, y + 3, 144, 3, 1.5f, Rgba.White.WithAlpha(style == ButtonStyle.Disabled ? 0.08f : 0.2f));
+            var c = disabled ? Theme.DisabledColor : Theme.ButtonColor(look) ?? Theme.NeutralColor;
+            p.RoundRect(0, 0, 160, 78, 14, c.Shade(-Painter.OutlineDarken));
+            p.Fill(Shape.RoundRect(0, 0, 160, 74, 14), Paint.Linear(new(0, 0), new(0, 74), c.Shade(0.1f), c.Shade(-0.06f)));
+            p.RoundRect(8, 3, 144, 3, 1.5f, Rgba.White.WithAlpha(disabled ? 0.08f : 0.2f));
         }, border: 22);
+    }
 
     public static Sprite ToggleOn => Toggle(true);
     public static Sprite ToggleOff => Toggle(false);
 
     private static Sprite Toggle(bool on) => Get($"ui/toggle/{(on ? "on" : "off")}", 96, 52, UiPixelsPerUnit, p =>
     {
-        var track = on ? H("#3FA34D") : H("#4A5266");
+        var track = on ? Theme.PrimaryColor : Theme.ToggleOffColor;
         p.RoundRect(2, 2, 92, 48, 24, track.Shade(-Painter.OutlineDarken));
         p.Fill(Shape.RoundRect(4, 4, 88, 44, 22), Paint.Linear(new(0, 4), new(0, 48), track.Shade(-0.12f), track.Shade(0.08f)));
         float x = on ? 70 : 26;
@@ -50,13 +45,13 @@ public static partial class GameArt
 
     public static Sprite SliderBack => Get("ui/slider-back", 192, 28, UiPixelsPerUnit, p =>
     {
-        p.RoundRect(0, 0, 192, 28, 14, PanelLine);
+        p.RoundRect(0, 0, 192, 28, 14, Theme.PanelLine);
         p.RoundRect(2, 2, 188, 24, 12, Ink.WithAlpha(0.9f));
     }, border: 14);
 
     public static Sprite SliderFill => Get("ui/slider-fill", 192, 28, UiPixelsPerUnit, p =>
     {
-        var c = H("#5CE1E6");
+        var c = Theme.CrystalColor;
         p.Fill(Shape.RoundRect(2, 2, 188, 24, 12), Paint.Linear(new(0, 2), new(0, 26), c.Shade(0.2f), c.Shade(-0.15f)));
         p.RoundRect(10, 5, 172, 4, 2, Rgba.White.WithAlpha(0.35f));
     }, border: 14);
@@ -84,11 +79,11 @@ public static partial class GameArt
             extra?.Invoke(pen);
         });
 
-        public static Sprite Bolt => Icon("bolt", pen => pen.Part(Poly(38, 3, 12, 36, 29, 36, 22, 61, 52, 24, 35, 24, 44, 3), H("#FFD23F")));
+        public static Sprite Bolt => Icon("bolt", pen => pen.Part(Poly(38, 3, 12, 36, 29, 36, 22, 61, 52, 24, 35, 24, 44, 3), Theme.EnergyColor));
 
         public static Sprite Gem => Icon("gem", pen =>
         {
-            var c = H("#5CE1E6");
+            var c = Theme.CrystalColor;
             pen.Part(Poly(16, 8, 48, 8, 60, 24, 32, 58, 4, 24), c);
             pen.Flat(Poly(20, 11, 44, 11, 52, 23, 12, 23), c.Shade(0.35f));
             pen.Flat(Poly(12, 26, 30, 26, 32, 52), c.Shade(0.15f));
@@ -98,7 +93,7 @@ public static partial class GameArt
 
         public static Sprite Heart => Icon("heart", pen =>
         {
-            var c = H("#E8505B");
+            var c = Theme.LifeColor;
             pen.Part(Shape.Circle(21, 23, 14).Plus(Shape.Circle(43, 23, 14)).Plus(Poly(8.5f, 29, 55.5f, 29, 32, 56)), c);
             pen.Flat(Shape.Ellipse(18, 18, 5, 3.5f), Rgba.White.WithAlpha(0.7f));
         });
@@ -174,7 +169,7 @@ public static partial class GameArt
         public static Sprite Store => Icon("store", pen =>
         {
             pen.Part(Shape.RoundRect(10, 26, 44, 32, 3), IconWhite);
-            pen.Flat(Shape.RoundRect(26, 38, 12, 20, 2), H("#3A4A6B"));
+            pen.Flat(Shape.RoundRect(26, 38, 12, 20, 2), Theme.NeutralColor);
             var awning = Shape.RoundRect(6, 10, 52, 16, 4);
             pen.Part(awning, H("#E8505B"));
             for (int i = 0; i < 3; i++) pen.Flat(Shape.RoundRect(14 + i * 14, 10, 7, 16, 0).Within(awning), IconWhite);

@@ -31,9 +31,9 @@ public static partial class GameArt
 
     private static Rgba H(string hex) => Rgba.Hex(hex);
 
-    private static readonly Rgba Ink = H("#10131C"), Bone = H("#EFE6D2"), Steel = H("#A7B1BC"), Gold = H("#E8B54A"),
+    private static readonly Rgba Ink = Theme.Ink, Bone = H("#EFE6D2"), Steel = H("#A7B1BC"), Gold = H("#E8B54A"),
         Wood = H("#A0703F"), DarkWood = H("#5E3F26"), Stone = H("#8E9098"), Silver = H("#D5DEE8"),
-        IconWhite = H("#F2F4F8"), Pupil = H("#1B1420");
+        IconWhite = Theme.TextColor, Pupil = H("#1B1420");
 
     /// <summary>Tier colour bands, plain to gold.</summary>
     private static readonly Rgba[] TierBand = [H("#D9D2C0"), H("#3FA34D"), H("#3F7FD6"), H("#A05BD6"), H("#FFB627")];
@@ -161,11 +161,8 @@ public static partial class GameArt
             foreach (var s in single) yield return s;
             for (int r = 1; r < Regions.Length; r++) yield return Ground(r);
             for (int r = 0; r < Regions.Length; r++) yield return Background(r);
-            foreach (var style in Enum.GetValues<ButtonStyle>())
-            {
-                yield return Button(style, false);
-                yield return Button(style, true);
-            }
+            foreach (var look in new[] { ButtonLook.Primary, ButtonLook.Neutral, ButtonLook.Danger }) yield return Button(look);
+            yield return Button(ButtonLook.Neutral, disabled: true);
             foreach (var icon in Icons.All) yield return icon;
         }
     }

@@ -5,6 +5,7 @@ using CrystalKeep.Platform;
 using CrystalKeep.Progress;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
+using static CrystalKeep.Scenes.Theme;
 using static CrystalKeep.Scenes.UiKit;
 
 namespace CrystalKeep.Scenes;

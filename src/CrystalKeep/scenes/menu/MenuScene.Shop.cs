@@ -6,6 +6,7 @@ using CrystalKeep.Progress;
 using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
+using static CrystalKeep.Scenes.Theme;
 using static CrystalKeep.Scenes.UiKit;
 
 namespace CrystalKeep.Scenes;
@@ -45,13 +46,14 @@ public static partial class MenuScene
 
         shop.Rules = r.Rules;
         var panels = new Dictionary<string, GameObject>();
+        var prices = root.AddComponent<CrystalPrices>();
         var kinds = r.Rules.ShopOrder.ToList();
         var (columns, cardW) = ShopGrid(kinds.Count, w);
         for (var i = 0; i < kinds.Count; i++)
         {
             var x = CardLeft + (i % columns) * (cardW + CardGap);
             var y = CardTop + (i / columns) * (CardH + CardGap);
-            BuildShopCard(scene, panel, kinds[i], x, y, cardW, shop, panels);
+            BuildShopCard(scene, panel, kinds[i], x, y, cardW, shop, panels, prices);
         }
         foreach (var (name, p) in panels) shop.SetPanel(name, p);
 
@@ -64,7 +66,7 @@ public static partial class MenuScene
     /// offers level 3, level 3 is the top) and, for lockable kinds, the lock panel over them with the early unlock.
     /// </summary>
     private static void BuildShopCard(Scene scene, GameObject parent, TowerRules k, float x, float y, float cardW, UpgradeTowerMenu shop,
-        Dictionary<string, GameObject> panels)
+        Dictionary<string, GameObject> panels, CrystalPrices prices)
     {
         var id = k.Kind.Id;
         var card = Panel(scene, parent, id + "Card", x, y, cardW, CardH);
@@ -86,8 +88,9 @@ public static partial class MenuScene
         {
             Label(scene, p, buy.Operation + "Caption", 24, 58, cardW - 48, 32, caption, BodySize, color: MutedText, align: TextAlign.Left);
             var (op, arg) = Operation(shop, buy.Operation, nameof(UpgradeTowerMenu.Buy));
-            IconTextButton(scene, p, buy.Operation, 24, 100, cardW - 48, 76, GameArt.Icons.Gem, buy.Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            var button = IconTextButton(scene, p, buy.Operation, 24, 100, cardW - 48, 76, GameArt.Icons.Gem, buy.Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ButtonLook.Primary, shop, op, arg);
+            prices.Buys.Add((button.GetComponent<Button>()!, buy.Price));
         }
 
         var names = k.Shop.LevelPanels;

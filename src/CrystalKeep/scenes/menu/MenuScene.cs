@@ -6,6 +6,7 @@ using CrystalKeep.Progress;
 using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
+using static CrystalKeep.Scenes.Theme;
 using static CrystalKeep.Scenes.UiKit;
 
 namespace CrystalKeep.Scenes;
@@ -247,5 +248,13 @@ public static partial class MenuScene
         CloseButton(scene, boughtBox, w, r.Panels, nameof(PanelSwitch.Hide), bought);
         bought.SetActive(false);
         r.Shop.PurchaseCompletePanel = bought;
+
+        var (saveProblem, saveBox) = Notice(scene, canvas, "SaveProblem", w, h, "Progress is not being saved", "", GameArt.Icons.Close);
+        Button(scene, saveBox, "SaveProblemOk", 215, y, 330, 72, "Ok", ButtonLook.Primary, r.Panels, nameof(PanelSwitch.Hide), saveProblem);
+        CloseButton(scene, saveBox, w, r.Panels, nameof(PanelSwitch.Hide), saveProblem);
+        saveProblem.SetActive(false);
+        var saveNotice = scene.Create("SaveNotice").AddComponent<SaveNotice>();
+        saveNotice.Panel = saveProblem;
+        saveNotice.Text = saveBox.SelfAndDescendants().First(o => o.Name == "SaveProblemPanelBody").GetComponent<Label>();
     }
 }

@@ -1,0 +1,159 @@
+using System.Numerics;
+using CrystalKeep.Battle;
+using CrystalKeep.Enemies;
+using CrystalKeep.Platform;
+using CrystalKeep.Rules;
+using CrystalKeep.Scenes.Art;
+using CrystalKeep.Towers;
+
+namespace CrystalKeep.Scenes;
+
+/// <summary>What a crowded field holds.</summary>
+public sealed record HeavyFieldOptions
+{
+    /// <summary>The level scene the field is built in (arcade 9 hard by default, the longest hard stage).</summary>
+    public int Scene { get; init; } = LevelIndex.Arcade(9, ArcadeDifficulty.Hard);
+
+    public int Enemies { get; init; } = 450;
+
+    /// <summary>Towers of every kind, a third of them area kinds.</summary>
+    public int Towers { get; init; } = 40;
+
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Enemies that take a thousand times their health, so the crowd stays for a long measurement.</summary>
+    public bool Durable { get; init; } = true;
+}
+
+/// <summary>
+/// A crowded battle in a real level scene, built through the headless host from the level's own templates: the
+/// wave is started with the play button, then enemies of the level's kinds stand spread along the road, each
+/// walking on from where it stands, and towers of every kind stand beside the road. Benchmarks and the
+/// determinism check run it tick by tick.
+/// </summary>
+public sealed class HeavyField : IDisposable
+{
+    // Kinds in the order they are placed: 15 area towers among 40, and one money tower.
+    private static readonly TowerKind[] KindCycle =
+    {
+        TowerKind.Archer, TowerKind.Freeze, TowerKind.Crossbow, TowerKind.Flame, TowerKind.Longbow, TowerKind.Shock, TowerKind.Red,
+        TowerKind.Archer, TowerKind.Crossbow, TowerKind.Longbow,
+    };
+
+    private HeavyField(HeadlessHost host, GameplayController battle)
+    {
+        Host = host;
+        Battle = battle;
+    }
+
+    public HeadlessHost Host { get; }
+    public GameplayController Battle { get; }
+    public List<GameObject> Towers { get; } = new();
+
+    public static HeavyField Build(HeavyFieldOptions? options = null)
+    {
+        options ??= new HeavyFieldOptions();
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("PlusEnergy", 2);
+        prefs.SetInt("LevelCompleted", 96);
+        foreach (var key in new[] { "MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock" })
+            prefs.SetInt(key, 1);
+        var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = prefs, Seed = options.Seed, StrictErrors = true });
+        host.Engine.Log.Sink = null;
+        host.LoadScene(options.Scene);
+        host.Frame();
+        if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.PressButton("TutorialOk");
+        var battle = GameplayController.instance ?? throw new InvalidOperationException($"scene {options.Scene} has no battle controller");
+        host.PressButton("PlayButton");
+        // The crowd below is the wave: the spawner stops, and no count of escapes ends the battle.
+        battle.TotalEnemies = int.MaxValue;
+        battle.EnemyCounter = int.MaxValue;
+        battle.HowManyLifPoints = int.MaxValue;
+        var field = new HeavyField(host, battle);
+        var road = Road(battle);
+        field.PlaceTowers(road, options.Towers);
+        field.PlaceEnemies(road, options.Enemies, options.Durable);
+        host.Frame();
+        return field;
+    }
+
+    /// <summary>One tick of game time.</summary>
+    public void Tick() => Host.Engine.RunFrame((float)GameTime.TickLength);
+
+    public int LiveEnemies
+    {
+        get
+        {
+            var n = 0;
+            foreach (var e in Battle.EnemyList)
+                if (e.IsAlive && !e.isDead) n++;
+            return n;
+        }
+    }
+
+    public int LiveShots => Host.Engine.Scenes.Active!.Roots.Count(r => r.IsAlive && r.Tag == "Projectile" && r.GetComponent<projectile>() != null);
+
+    private readonly record struct Leg(Vector2 From, Vector2 To, int Target);
+
+    /// <summary>The road as legs: spawn to the first waypoint, waypoint to waypoint, the last to the exit.</summary>
+    private static List<Leg> Road(GameplayController battle)
+    {
+        var points = new List<Vector2> { P(battle.SpawnPoint!) };
+        points.AddRange(battle.waypoints!.Where(w => w != null).Select(w => P(w!)));
+        points.Add(P(battle.exitPoint!));
+        return Enumerable.Range(1, points.Count - 1).Select(i => new Leg(points[i - 1], points[i], i - 1)).ToList();
+    }
+
+    private static Vector2 P(GameObject o) => new(o.Position.X, o.Position.Y);
+
+    /// <summary>A point a share of the way along the road, with the leg it lies on.</summary>
+    private static (Vector2 At, Leg Leg) Along(List<Leg> road, float share)
+    {
+        var total = road.Sum(l => Vector2.Distance(l.From, l.To));
+        var left = share * total;
+        foreach (var leg in road)
+        {
+            var len = Vector2.Distance(leg.From, leg.To);
+            if (left <= len) return (Vector2.Lerp(leg.From, leg.To, len == 0 ? 0 : left / len), leg);
+            left -= len;
+        }
+        return (road[^1].To, road[^1]);
+    }
+
+    private void PlaceTowers(List<Leg> road, int count)
+    {
+        var buttons = Host.Engine.FindAll<TowerButton>(includeHidden: true).ToDictionary(b => b.GameObject.Name);
+        for (var i = 0; i < count; i++)
+        {
+            var kind = i == count - 1 ? TowerKind.Money : KindCycle[i % KindCycle.Length];
+            var button = buttons[GameRules.Default[kind].Button];
+            var (at, leg) = Along(road, (i + 0.5f) / count);
+            var dir = Vector2.Normalize(leg.To - leg.From);
+            var side = (i % 2 == 0 ? 1f : -1f) * 1.1f;
+            var spot = at + new Vector2(-dir.Y, dir.X) * side;
+            var tower = Host.Engine.Instantiate(button.TowerObject!, new Vector3(spot, 0));
+            TowerManager.Instance?.RegisterTower(tower);
+            Towers.Add(tower);
+        }
+    }
+
+    private void PlaceEnemies(List<Leg> road, int count, bool durable)
+    {
+        var kinds = Battle.enemies.Where(e => e != null).Select(e => e!).ToArray();
+        var waypoints = Battle.waypoints!.Where(w => w != null).Select(w => P(w!)).ToArray();
+        var placed = 0;
+        for (var i = 0; placed < count; i++)
+        {
+            // Spread over the first nine tenths of the road, clear of the waypoint areas so that none is met twice.
+            var (at, leg) = Along(road, 0.02f + 0.88f * ((i * 0.618034f) % 1f));
+            if (waypoints.Any(w => Vector2.Distance(w, at) < 0.8f)) continue;
+            var copy = Host.Engine.Instantiate(kinds[placed % kinds.Length], new Vector3(at, 0));
+            var enemy = copy.GetComponent<EnemyController>()!;
+            enemy.target = leg.Target;
+            if (durable) enemy.healthPoints *= 1000;
+            placed++;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}

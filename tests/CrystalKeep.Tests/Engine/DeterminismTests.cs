@@ -1,0 +1,33 @@
+using CrystalKeep.Scenes;
+
+namespace CrystalKeep.Tests.Engine;
+
+public class DeterminismTests
+{
+    /// <summary>
+    /// The fingerprint of a seeded crowded battle in the real arcade 9 hard scene (enemies with their own health,
+    /// so they die, pay and are cleared away) after some ticks. Engine work must leave it as it is: a new value
+    /// means the battle plays differently. Record a new value only when the game is meant to play differently
+    /// (other content, other rules), never to make an engine change pass.
+    /// </summary>
+    private const ulong Recorded = 10352722741169646846;
+
+    private static (ulong Hash, int Killed, int Listed) Run(int ticks)
+    {
+        using var field = HeavyField.Build(new HeavyFieldOptions { Enemies = 150, Towers = 20, Durable = false, Seed = 7 });
+        for (var i = 0; i < ticks; i++) field.Tick();
+        return (BattleHash.Of(field.Host.Engine), field.Battle.totalKilled, field.Battle.EnemyList.Count);
+    }
+
+    [Fact]
+    public void A_seeded_battle_plays_the_same_every_run()
+    {
+        var first = Run(1200);
+        var second = Run(1200);
+        Assert.Equal(first, second);
+        // The battle did something worth fingerprinting: enemies died and bodies were cleared.
+        Assert.InRange(first.Killed, 20, 149);
+        Assert.InRange(first.Listed, 1, 149);
+        Assert.Equal(Recorded, first.Hash);
+    }
+}
