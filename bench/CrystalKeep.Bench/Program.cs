@@ -1,71 +1,126 @@
 using System.Diagnostics;
-using System.Numerics;
-using CrystalKeep.Platform;
+using System.Globalization;
+using CrystalKeep.Bench;
+using CrystalKeep.Scenes;
 
-// Frame cost of a crowded field: a hard arcade wave of 450 walkers and a few hundred shots in flight,
-// all with trigger colliders, through the real frame loop of the headless host.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.Bench [frames]
-var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
-using var host = new HeadlessHost(new HeadlessOptions { StrictErrors = true });
-var walkers = new List<GameObject>();
-var shots = new List<GameObject>();
-host.BuildScene(s =>
-{
-    s.Create("Camera").Add<Camera>(c => c.OrthographicSize = 5).Tag = "MainCamera";
-    for (var i = 0; i < 450; i++)
-    {
-        var e = s.Create("Enemy" + i);
-        e.Tag = "Enemy";
-        e.Layer(1);
-        e.LocalPosition = new Vector3(-10 + i % 45 * 0.45f, -4 + i / 45 * 0.8f, 0);
-        e.AddComponent<Walker>();
-        walkers.Add(e);
-    }
-    for (var i = 0; i < 300; i++)
-    {
-        var p = s.Create("Shot" + i);
-        p.Tag = "Projectile";
-        p.LocalPosition = new Vector3(-10 + i % 30 * 0.66f, -5 + i / 30 * 1f, 0);
-        p.Add<CircleCollider>(c => c.Radius = 0.1f);
-        p.AddComponent<Walker>().Speed = 6f;
-        shots.Add(p);
-    }
-    for (var i = 0; i < 40; i++)
-    {
-        var t = s.Create("TowerRange" + i);
-        t.LocalPosition = new Vector3(-9 + i % 10 * 2f, -3 + i / 10 * 2f, 0);
-        t.Add<CircleCollider>(c => { c.Radius = 2.5f; c.Queryable = false; });
-    }
-});
-host.Engine.Physics.IgnoreLayers(1, 1);
-host.Frames(30); // warm up
-var sw = Stopwatch.StartNew();
-long tests = 0;
-for (var i = 0; i < frames; i++)
-{
-    host.Frame();
-    tests += host.Engine.Physics.LastPairTests;
-}
-sw.Stop();
-var perFrame = sw.Elapsed.TotalMilliseconds / frames;
-Console.WriteLine($"{frames} frames, 450 walkers + 300 shots + 40 areas: {perFrame:0.000} ms per frame, {tests / frames} pair tests per frame (all pairs would be {790 * 789 / 2})");
-Console.WriteLine(perFrame < 16.6 ? "within the 60 fps budget" : "OVER the 60 fps budget");
+// The cost of a battle tick in the crowded field of the real arcade 9 hard scene (450 walking enemies, 40 towers of
+// every kind), beside a bare struct-array kernel doing the same work in the same process. Each row prints
+// measured / goal / ratio; times are medians of several runs.
+// Usage: dotnet run -c Release --project bench/CrystalKeep.Bench [runs=7] [ticks=600] [gc-ticks=10000]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+int Arg(string name, int fallback) =>
+    args.FirstOrDefault(a => a.StartsWith(name + "=")) is { } a && int.TryParse(a[(name.Length + 1)..], out var v) ? v : fallback;
+var runs = Arg("runs", 7);
+var ticks = Arg("ticks", 600);
+var gcTicks = Arg("gc-ticks", 10_000);
 
-internal sealed class Walker : Component
+var rows = new List<Row>();
+
+// ---- the light field first (one battle runs at a time: the game keeps its battle controller in a class field)
+var lightMs = new List<double>();
+int lightEnemies, lightTowers;
+using (var light = HeavyField.Build(new HeavyFieldOptions { Enemies = 45, Towers = 4 }))
 {
-    public float Speed = 0.8f;
-    public int Meets;
-    protected override void OnFrame()
-    {
-        var p = GameObject.LocalPosition;
-        p.X += Speed * DeltaTime;
-        if (p.X > 10) p.X = -10;
-        GameObject.LocalPosition = p;
-    }
-    protected override void OnMeet(Collider other) => Meets++;
+    Warm(light);
+    for (var r = 0; r < runs; r++) lightMs.Add(Measure(light, ticks).Ms);
+    (lightEnemies, lightTowers) = (light.LiveEnemies, light.Towers.Count);
 }
 
-internal static class Setup
+// ---- the heavy field and the kernel, run by run in turn, so that a busy machine hurts both alike
+using var heavy = HeavyField.Build(new HeavyFieldOptions());
+Warm(heavy);
+var kernel = Kernel.FromField(heavy);
+kernel.Warm(240);
+var heavyMs = new List<double>();
+var kernelMs = new List<double>();
+var bytes = new List<double>();
+var shots = new List<int>();
+var enemies = new List<int>();
+for (var r = 0; r < runs; r++)
 {
-    public static void Layer(this GameObject o, int layer) => o.Add<CircleCollider>(c => { c.Radius = 0.3f; c.Layer = layer; });
+    var (ms, b) = Measure(heavy, ticks);
+    heavyMs.Add(ms);
+    bytes.Add(b);
+    shots.Add(heavy.LiveShots);
+    enemies.Add(heavy.LiveEnemies);
+    kernelMs.Add(kernel.Measure(ticks));
+}
+var tick = Median(heavyMs);
+var kernelTick = Median(kernelMs);
+Console.WriteLine($"heavy field: {Median(enemies.Select(e => (double)e).ToList()):0} walking enemies, {heavy.Towers.Count} towers, " +
+    $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks); kernel: {kernel.Describe()}");
+Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers");
+rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms"));
+rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms"));
+rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x", $"light tick {Median(lightMs):0.0000} ms"));
+rows.Add(new Row("Managed allocation per heavy tick", Median(bytes) / 1024, 2, "KB"));
+
+// ---- collections over a long heavy stretch
+GC.Collect();
+GC.WaitForPendingFinalizers();
+GC.Collect();
+var gen0 = GC.CollectionCount(0);
+var gen1 = GC.CollectionCount(1);
+var gen2 = GC.CollectionCount(2);
+var longRun = Stopwatch.StartNew();
+for (var i = 0; i < gcTicks; i++)
+{
+    heavy.Recycle();
+    heavy.Tick();
+}
+longRun.Stop();
+var collections = GC.CollectionCount(0) - gen0;
+rows.Add(new Row($"GC collections in {gcTicks} heavy ticks", collections, 5, "",
+    $"gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; {longRun.Elapsed.TotalMilliseconds / gcTicks:0.0000} ms per tick, {heavy.LiveEnemies} enemies at the end"));
+
+// The drawn frame of the same field is measured under a window; its row is printed by the drawing benchmark.
+Row.Print(rows);
+
+static void Warm(HeavyField f)
+{
+    // Shots fill the air and every pair of the crowd has met once.
+    for (var i = 0; i < 240; i++)
+    {
+        f.Recycle();
+        f.Tick();
+    }
+}
+
+static (double Ms, double BytesPerTick) Measure(HeavyField f, int ticks)
+{
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var watch = Stopwatch.StartNew();
+    for (var i = 0; i < ticks; i++)
+    {
+        f.Recycle();
+        f.Tick();
+    }
+    watch.Stop();
+    var after = GC.GetAllocatedBytesForCurrentThread();
+    return (watch.Elapsed.TotalMilliseconds / ticks, (after - before) / (double)ticks);
+}
+
+static double Median(List<double> values)
+{
+    var s = values.Order().ToList();
+    return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+/// <summary>One row of the table: what was measured against its goal (lower is better).</summary>
+internal sealed record Row(string What, double Measured, double Goal, string Unit, string Note = "")
+{
+    public static void Print(IEnumerable<Row> rows)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"{"What",-44} {"measured",12} {"goal",10} {"ratio",7}  ");
+        foreach (var r in rows)
+        {
+            var ratio = r.Goal == 0 ? double.NaN : r.Measured / r.Goal;
+            var verdict = r.Measured <= r.Goal ? "ok" : "OVER";
+            Console.WriteLine($"{r.What,-44} {Format(r.Measured) + r.Unit,12} {"<= " + Format(r.Goal) + r.Unit,10} {ratio,7:0.00}  {verdict}  {r.Note}");
+        }
+    }
+
+    private static string Format(double v) => v >= 100 ? v.ToString("0") : v >= 10 ? v.ToString("0.0") : v.ToString("0.000");
 }

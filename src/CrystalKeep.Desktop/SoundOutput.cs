@@ -14,6 +14,8 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, SoundEffect?> effects = new();
     private readonly Dictionary<AudioSource, SoundEffectInstance> played = new();
     private readonly Dictionary<AudioSource, List<SoundEffectInstance>> shots = new();
+    // A song still being synthesized starts once it is ready, so its scene's first frames don't wait for it.
+    private readonly Dictionary<AudioSource, (AudioClip Clip, float Volume, bool Loop)> waiting = new();
     private bool broken;
     private bool limitLogged;
 
@@ -47,6 +49,13 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop)
     {
         StopPlayed(source);
+        waiting.Remove(source);
+        if (!clip.IsReady)
+        {
+            waiting[source] = (clip, volume, loop);
+            clip.Prepare();
+            return;
+        }
         var inst = Start(clip, volume, loop);
         if (inst != null) played[source] = inst;
     }
@@ -54,6 +63,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Stop(AudioSource source)
     {
         StopPlayed(source);
+        waiting.Remove(source);
         if (shots.Remove(source, out var list))
             foreach (var i in list) Release(i);
     }
@@ -68,6 +78,12 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     public void Update()
     {
         if (broken) return;
+        if (waiting.Count > 0)
+            foreach (var (source, (clip, volume, loop)) in waiting.ToArray())
+            {
+                if (!source.IsAlive) waiting.Remove(source);
+                else if (clip.IsReady) Play(source, clip, volume, loop);
+            }
         foreach (var source in shots.Keys.ToArray())
         {
             var list = shots[source];

@@ -269,23 +269,41 @@ public class ArtAndSoundTests
     }
 
     [Fact]
-    public void SongsLoopOnWholeBarsAtAModerateTempoBelowTheEffects()
+    public void EverySongRunsOverAMinuteOfSectionsOnWholeBarsBelowTheEffects()
     {
         var songs = GameSounds.Songs;
-        Assert.True(songs.Count >= 3);
-        Assert.Equal(songs.Count, GameSounds.SongTempos.Count);
+        // The menu's song and one for each region, each with its own voices.
+        Assert.Equal(1 + 8, songs.Count);
+        Assert.Equal(songs.Count, songs.Distinct().Count());
+        Assert.Equal(songs.Count, GameSounds.SongPlans.Select(p => p.Voices).Distinct().Count());
+        Assert.Same(GameSounds.MenuSong, songs[0]);
+        Assert.Equal(Enumerable.Range(1, 8).Select(GameSounds.RegionSong), songs.Skip(1));
+        Parallel.ForEach(songs, song => _ = song.Samples);
         float quietestEffect = GameSounds.Effects.Min(c => Peak(c.Samples));
         for (int i = 0; i < songs.Count; i++)
         {
-            var song = songs[i];
-            int bpm = GameSounds.SongTempos[i];
-            Assert.InRange(bpm, 90, 120);
-            Assert.InRange(song.Length, 20f, 40f);
-            float bars = song.Length * bpm / 60f / 4f;
-            Assert.Equal(MathF.Round(bars), bars, 2);
+            var (song, plan) = (songs[i], GameSounds.SongPlans[i]);
+            Assert.InRange(plan.Bpm, 90, 120);
+            Assert.True(song.Length >= 60, $"{song.Name} is {song.Length:0.0} s");
+            Assert.Equal(plan.Seconds, song.Length);
+            Assert.True(plan.Order.Distinct().Count() >= 2, $"{song.Name} has one section");
+            Assert.All(plan.Order, letter => Assert.InRange(letter - 'A', 0, plan.Sections.Length - 1));
 
             var s = song.Samples;
             Assert.True(Peak(s) < quietestEffect, $"{song.Name} is as loud as an effect");
+
+            // Nothing repeats before the end: moved by any whole number of bars, the song no longer matches
+            // itself, as a short phrase played over and over would.
+            int bar = (int)MathF.Round(plan.BarSeconds * AudioClip.DefaultSampleRate);
+            double level = 0;
+            for (int k = 0; k < s.Length; k += 7) level += MathF.Abs(s[k]);
+            for (int shift = 1; shift < plan.Bars; shift++)
+            {
+                double apart = 0;
+                for (int k = 0; k < s.Length; k += 7) apart += MathF.Abs(s[k] - s[(k + shift * bar) % s.Length]);
+                Assert.True(apart > 0.25 * level, $"{song.Name} nearly repeats after {shift} bars ({apart / level:0.00})");
+            }
+
             // Looping back, the wave should carry on as smoothly as it does inside the song: extrapolating the
             // last two samples should predict the first about as well as it predicts most samples.
             var misses = new float[s.Length - 2];
@@ -293,6 +311,16 @@ public class ArtAndSoundTests
             Array.Sort(misses);
             float seam = MathF.Abs(2 * s[^1] - s[^2] - s[0]);
             Assert.True(seam <= misses[(int)(misses.Length * 0.9)], $"{song.Name} jumps by {seam:0.000} where it loops");
+        }
+    }
+
+    [Fact]
+    public void ShotsAreShortEnoughToLeaveQuietBetweenRationedStarts()
+    {
+        foreach (var kind in GameRules.Default.Towers.Select(t => t.Kind))
+        {
+            var shot = GameSounds.Shot(kind);
+            Assert.True(shot.Length * GameSounds.ShotsPerKindPerSecond <= 0.8f, $"{kind}'s {shot.Length:0.00} s shot drones");
         }
     }
 

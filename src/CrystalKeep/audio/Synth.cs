@@ -58,6 +58,10 @@ public static class Synth
         double phase = 0;
         uint rnd = seed * 747796405u + 2891336453u;
         float held = 0, lp = 0;
+        // The envelope walks its stages sample by sample instead of being evaluated afresh.
+        int attackEnd = Math.Max(1, Samples(env.Attack)), decayEnd = attackEnd + Math.Max(1, Samples(env.Decay));
+        float level = 0, attackStep = 1f / attackEnd, decayStep = (1 - env.Sustain) / (decayEnd - attackEnd);
+        float releaseStep = 0;
         for (int i = 0; i < n; i++)
         {
             int idx = s0 + i;
@@ -66,8 +70,7 @@ public static class Synth
                 if (!wrap) break;
                 idx %= buf.Length;
             }
-            float t = i / (float)Rate;
-            double fi = vibrato > 0 ? f * (1 + vibrato * MathF.Sin(MathF.Tau * 5.5f * t)) : f;
+            double fi = vibrato > 0 ? f * (1 + vibrato * MathF.Sin(MathF.Tau * 5.5f * i / Rate)) : f;
             phase += fi / Rate;
             if (phase >= 1)
             {
@@ -91,7 +94,13 @@ public static class Synth
                 lp += alpha * (s - lp);
                 s = lp;
             }
-            buf[idx] += s * volume * env.At(t, hold);
+            if (i < holdSamples)
+            {
+                level = i < attackEnd ? i * attackStep : i < decayEnd ? level - decayStep : env.Sustain;
+                releaseStep = level / Math.Max(1, n - holdSamples);
+            }
+            else level = MathF.Max(0, level - releaseStep);
+            buf[idx] += s * volume * level;
             if (i < holdSamples)
             {
                 f *= glide;
@@ -136,6 +145,13 @@ public static class Synth
     {
         int o = Samples(at);
         for (int i = 0; i < source.Length && o + i < into.Length; i++) into[o + i] += source[i] * gain;
+    }
+
+    /// <summary>Adds <paramref name="source"/> into <paramref name="into"/> at a time offset, running past the end back to the start.</summary>
+    public static void MixAround(float[] into, float[] source, float at)
+    {
+        int o = Samples(at), n = into.Length;
+        for (int i = 0; i < source.Length; i++) into[(o + i) % n] += source[i];
     }
 
     public static float Peak(float[] buf)

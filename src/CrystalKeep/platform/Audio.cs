@@ -59,6 +59,20 @@ public sealed class AudioSystem
     }
 
     internal void Stop(AudioSource s) => Output.Stop(s);
+
+    private readonly Dictionary<AudioClip, double> lastRationed = new();
+
+    /// <summary>
+    /// Whether <paramref name="clip"/> may start now when it is held to <paramref name="perSecond"/> starts a
+    /// second across every source; a yes counts as a start.
+    /// </summary>
+    internal bool Ration(AudioClip clip, float perSecond, double now)
+    {
+        // Half a tick of slack, so a gap of a whole number of ticks is not lost to rounding.
+        if (lastRationed.TryGetValue(clip, out var last) && now - last < 1.0 / perSecond - GameTime.TickLength / 2) return false;
+        lastRationed[clip] = now;
+        return true;
+    }
 }
 
 /// <summary>A sound channel on an object.</summary>
@@ -72,6 +86,16 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
         if (clip == null) return;
+        Game.Audio.Output.PlayOneShot(this, clip, Volume * volumeScale);
+    }
+
+    /// <summary>
+    /// Like <see cref="PlayOneShot"/>, but the clip starts at most <paramref name="perSecond"/> times a second of
+    /// game time, counted over every source that plays it; the starts in between are skipped.
+    /// </summary>
+    public void PlayOneShotRationed(AudioClip? clip, float perSecond, float volumeScale = 1f)
+    {
+        if (clip == null || !Game.Audio.Ration(clip, perSecond, Game.Time.Now)) return;
         Game.Audio.Output.PlayOneShot(this, clip, Volume * volumeScale);
     }
 

@@ -6,8 +6,8 @@ namespace CrystalKeep.Platform;
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 22050;
-    private readonly Func<float[]>? synth;
-    private float[]? samples;
+    private readonly Lazy<float[]> samples;
+    private Task? preparing;
 
     public AudioClip(string name, float lengthSeconds, Func<float[]>? synth = null, int sampleRate = DefaultSampleRate)
     {
@@ -15,7 +15,8 @@ public sealed class AudioClip
         Name = name;
         Length = lengthSeconds;
         SampleRate = sampleRate;
-        this.synth = synth;
+        // One synthesis even when the frame thread asks while a background preparation runs: it waits for it.
+        samples = new Lazy<float[]>(() => synth?.Invoke() ?? new float[(int)(Length * SampleRate)], LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
@@ -26,7 +27,16 @@ public sealed class AudioClip
     public int SampleRate { get; }
 
     /// <summary>Samples in -1..1, made once on first request; silence when the clip has no synthesizer.</summary>
-    public float[] Samples => samples ??= synth?.Invoke() ?? new float[(int)(Length * SampleRate)];
+    public float[] Samples => samples.Value;
+
+    /// <summary>Whether the samples are made, so reading them costs nothing.</summary>
+    public bool IsReady => samples.IsValueCreated;
+
+    /// <summary>Makes the samples on a worker thread; long songs would otherwise stall a frame.</summary>
+    public Task Prepare()
+    {
+        lock (samples) return preparing ??= IsReady ? Task.CompletedTask : Task.Run(() => _ = samples.Value);
+    }
 
     public override string ToString() => $"AudioClip({Name} {Length:0.###}s)";
 }

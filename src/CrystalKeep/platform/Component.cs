@@ -40,6 +40,11 @@ public abstract class Component
     public bool IsActive => IsAlive && enabled && GameObject.ActiveInHierarchy;
 
     internal bool HookCreated { get; set; }
+
+    [NotCopied] private int triggerHooks;
+
+    /// <summary>Which trigger reports the component's class handles: bit 0 meet, 1 stay, 2 leave.</summary>
+    internal int TriggerHooks => triggerHooks != 0 ? triggerHooks : triggerHooks = Operations.TriggerHooks(GetType());
     internal bool HookStarted { get; set; }
 
     // Shorthands for the owning object.

@@ -36,6 +36,12 @@ internal static class Operations
         return Convert.ChangeType(argument, pt, System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    private static readonly ConcurrentDictionary<Type, int> triggerHooks = new();
+
+    /// <summary>The trigger reports a class handles (bit 0 meet, 1 stay, 2 leave), with bit 3 set so the answer is never 0.</summary>
+    public static int TriggerHooks(Type type) => triggerHooks.GetOrAdd(type, static t =>
+        8 | (Overrides(t, nameof(Component.OnMeet)) ? 1 : 0) | (Overrides(t, nameof(Component.OnStay)) ? 2 : 0) | (Overrides(t, nameof(Component.OnLeave)) ? 4 : 0));
+
     /// <summary>Whether <paramref name="type"/> overrides the given hook of <see cref="Component"/>.</summary>
     public static bool Overrides(Type type, string hook)
     {

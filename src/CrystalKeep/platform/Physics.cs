@@ -232,24 +232,56 @@ public readonly record struct PointHit(Collider Collider, Vector2 Point)
 }
 
 /// <summary>
-/// Trigger overlaps between 2D colliders, found through a uniform grid so that a crowded field does not cost
-/// all-pairs tests, and reported as meet / stay / leave once per pair per step.
+/// Trigger overlaps between 2D colliders, found through a flat grid over the bounds of what is live, and reported
+/// as meet / stay / leave once per pair per step, in the order of the pair's colliders.
 /// </summary>
 public sealed class Physics2D
 {
+    private const int MaskedLayers = 32;
+    private const int MostCellsPerSide = 64;
+
     private readonly Engine engine;
     private readonly List<Collider> colliders = new();
-    private readonly Dictionary<long, List<int>> grid = new();
-    private readonly List<List<int>> cellPool = new();
     private readonly HashSet<(int, int)> ignoredLayers = new();
-    private Dictionary<long, (Collider A, Collider B)> previous = new();
-    private Dictionary<long, (Collider A, Collider B)> current = new();
-    private readonly List<(Collider A, Collider B)> found = new();
-    private readonly List<Collider> activeList = new();
+    // Bit b of meets[a]: layers a and b meet. Layers outside the matrix ask the set.
+    private readonly uint[] meets = new uint[MaskedLayers];
 
-    internal Physics2D(Engine engine) => this.engine = engine;
+    // The live colliders of this step, grouped by layer, with their cell ranges.
+    private Collider[] active = new Collider[256];
+    private ColliderFacts[] facts = new ColliderFacts[256];
+    private int activeCount;
+    private int[] layerCount = new int[MaskedLayers + 1];
+    private Collider[] byLayer = new Collider[256];
 
-    /// <summary>Side of a grid cell in world units.</summary>
+    private int[] cellStart = new int[2];
+    private int[] cellItems = new int[256];
+    private int[] runEnd = new int[256];
+
+    // Overlapping pairs of this step and the last, sorted by key.
+    private long[] curKeys = new long[256], prevKeys = new long[256];
+    private ColliderPair[] cur = new ColliderPair[256], prev = new ColliderPair[256];
+    private bool[] staying = new bool[256];
+    private ColliderPair[] leaving = new ColliderPair[64];
+    private int curCount, prevCount;
+
+    private struct ColliderFacts
+    {
+        public int X0, Y0, X1, Y1, Layer;
+        public bool Masked;
+    }
+
+    private struct ColliderPair
+    {
+        public Collider A, B;
+    }
+
+    internal Physics2D(Engine engine)
+    {
+        this.engine = engine;
+        Array.Fill(meets, uint.MaxValue);
+    }
+
+    /// <summary>Side of a grid cell in world units (larger when the field is too wide for the grid).</summary>
     public float CellSize { get; set; } = 1.5f;
 
     /// <summary>Pair tests done in the last step (for benchmarks).</summary>
@@ -258,7 +290,19 @@ public sealed class Physics2D
     internal void Register(Collider c) => colliders.Add(c);
 
     /// <summary>Colliders on these two layers never meet.</summary>
-    public void IgnoreLayers(int a, int b) { ignoredLayers.Add((a, b)); ignoredLayers.Add((b, a)); }
+    public void IgnoreLayers(int a, int b)
+    {
+        ignoredLayers.Add((a, b));
+        ignoredLayers.Add((b, a));
+        if (a is >= 0 and < MaskedLayers && b is >= 0 and < MaskedLayers)
+        {
+            meets[a] &= ~(1u << b);
+            meets[b] &= ~(1u << a);
+        }
+    }
+
+    private bool Meets(in ColliderFacts a, in ColliderFacts b) =>
+        a.Masked && b.Masked ? (meets[a.Layer] & (1u << b.Layer)) != 0 : !ignoredLayers.Contains((a.Layer, b.Layer));
 
     private static bool Live(Collider c) => c.IsActive && !c.IsDestroyed;
 
@@ -286,80 +330,178 @@ public sealed class Physics2D
             if (Live(c) && ColliderShape.Overlap(probe, c.ComputeShape())) yield return c;
     }
 
-    private static long Key(int x, int y) => ((long)x << 32) ^ (uint)y;
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
 
     internal void Step()
     {
-        colliders.RemoveAll(c => c.IsDestroyed);
-        activeList.Clear();
+        colliders.RemoveAll(static c => c.IsDestroyed);
+        CollectLive();
+        FindPairs();
+        Report();
+    }
+
+    /// <summary>The live colliders' shapes, grouped by layer so that a cell's colliders of one layer sit together.</summary>
+    private void CollectLive()
+    {
+        var n = 0;
+        Array.Clear(layerCount);
+        Grow(ref byLayer, colliders.Count);
         foreach (var c in colliders)
         {
             if (!Live(c)) continue;
             c.shape = c.ComputeShape();
-            activeList.Add(c);
+            byLayer[n++] = c;
+            layerCount[c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers]++;
         }
-
-        foreach (var cell in grid.Values) { cell.Clear(); cellPool.Add(cell); }
-        grid.Clear();
-        var inv = 1f / CellSize;
-        for (var i = 0; i < activeList.Count; i++)
+        activeCount = n;
+        Grow(ref active, n);
+        Grow(ref facts, n);
+        Span<int> at = stackalloc int[MaskedLayers + 1];
+        var sum = 0;
+        for (var l = 0; l <= MaskedLayers; l++) { at[l] = sum; sum += layerCount[l]; }
+        for (var i = 0; i < n; i++)
         {
-            ref var s = ref activeList[i].shape;
-            int x0 = (int)MathF.Floor(s.Min.X * inv), x1 = (int)MathF.Floor(s.Max.X * inv);
-            int y0 = (int)MathF.Floor(s.Min.Y * inv), y1 = (int)MathF.Floor(s.Max.Y * inv);
-            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > 4096) { x1 = x0 + 63; y1 = y0 + 63; }
-            for (var x = x0; x <= x1; x++)
-                for (var y = y0; y <= y1; y++)
-                {
-                    var k = Key(x, y);
-                    if (!grid.TryGetValue(k, out var list))
-                    {
-                        if (cellPool.Count > 0) { list = cellPool[^1]; cellPool.RemoveAt(cellPool.Count - 1); }
-                        else list = new List<int>();
-                        grid[k] = list;
-                    }
-                    list.Add(i);
-                }
+            var c = byLayer[i];
+            var slot = c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers;
+            active[at[slot]++] = c;
+            byLayer[i] = null!;
+        }
+    }
+
+    private void FindPairs()
+    {
+        var n = activeCount;
+        curCount = 0;
+        LastPairTests = 0;
+        if (n == 0) return;
+
+        // A flat grid over the bounds of this step's shapes.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < n; i++)
+        {
+            ref var s = ref active[i].shape;
+            minX = MathF.Min(minX, s.Min.X); minY = MathF.Min(minY, s.Min.Y);
+            maxX = MathF.Max(maxX, s.Max.X); maxY = MathF.Max(maxY, s.Max.Y);
+        }
+        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
+        if (!float.IsFinite(size)) size = float.MaxValue;
+        var inv = 1f / size;
+        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
+        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
+        var cells = cols * rows;
+        Grow(ref cellStart, cells + 1);
+        Array.Clear(cellStart, 0, cells + 1);
+        var items = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = active[i];
+            ref var s = ref c.shape;
+            ref var f = ref facts[i];
+            f.X0 = Math.Clamp((int)((s.Min.X - minX) * inv), 0, cols - 1);
+            f.X1 = Math.Clamp((int)((s.Max.X - minX) * inv), 0, cols - 1);
+            f.Y0 = Math.Clamp((int)((s.Min.Y - minY) * inv), 0, rows - 1);
+            f.Y1 = Math.Clamp((int)((s.Max.Y - minY) * inv), 0, rows - 1);
+            f.Layer = c.Layer;
+            f.Masked = c.Layer is >= 0 and < MaskedLayers;
+            for (var y = f.Y0; y <= f.Y1; y++)
+                for (var x = f.X0; x <= f.X1; x++)
+                    cellStart[y * cols + x + 1]++;
+            items += (f.X1 - f.X0 + 1) * (f.Y1 - f.Y0 + 1);
+        }
+        for (var k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
+        Grow(ref cellItems, items);
+        Grow(ref runEnd, items);
+        Span<int> fill = cells <= 4096 ? stackalloc int[cells] : new int[cells];
+        cellStart.AsSpan(0, cells).CopyTo(fill);
+        for (var i = 0; i < n; i++)
+        {
+            ref var f = ref facts[i];
+            for (var y = f.Y0; y <= f.Y1; y++)
+                for (var x = f.X0; x <= f.X1; x++)
+                    cellItems[fill[y * cols + x]++] = i;
         }
 
-        current.Clear();
-        found.Clear();
         var tests = 0;
-        foreach (var cell in grid.Values)
+        for (var cell = 0; cell < cells; cell++)
         {
-            for (var a = 0; a < cell.Count; a++)
-                for (var b = a + 1; b < cell.Count; b++)
+            int start = cellStart[cell], end = cellStart[cell + 1];
+            if (end - start < 2) continue;
+            // Where each run of one layer ends, so a layer that does not meet itself is skipped whole.
+            for (var k = end - 1; k >= start; k--)
+                runEnd[k] = k + 1 < end && facts[cellItems[k + 1]].Layer == facts[cellItems[k]].Layer ? runEnd[k + 1] : k + 1;
+            int cx = cell % cols, cy = cell / cols;
+            for (var a = start; a < end; a++)
+            {
+                var ia = cellItems[a];
+                ref var fa = ref facts[ia];
+                var b = a + 1;
+                while (b < end)
                 {
-                    var ca = activeList[cell[a]];
-                    var cb = activeList[cell[b]];
+                    var ib = cellItems[b];
+                    ref var fb = ref facts[ib];
+                    if (!Meets(fa, fb)) { b = runEnd[b]; continue; }
+                    b++;
+                    // A pair sharing several cells is taken in the first of them only.
+                    if (Math.Max(fa.X0, fb.X0) != cx || Math.Max(fa.Y0, fb.Y0) != cy) continue;
+                    var ca = active[ia];
+                    var cb = active[ib];
                     if (ca.GameObject == cb.GameObject) continue;
                     if (!ca.IsTrigger && !cb.IsTrigger) continue;
-                    if (ignoredLayers.Count > 0 && ignoredLayers.Contains((ca.Layer, cb.Layer))) continue;
-                    if (ca.Order > cb.Order) (ca, cb) = (cb, ca);
-                    var key = ((long)ca.Order << 32) | (uint)cb.Order;
-                    if (current.ContainsKey(key)) continue;
                     tests++;
                     if (!ColliderShape.Overlap(ca.shape, cb.shape)) continue;
-                    current[key] = (ca, cb);
-                    found.Add((ca, cb));
+                    if (ca.Order > cb.Order) (ca, cb) = (cb, ca);
+                    if (curCount == cur.Length)
+                    {
+                        Array.Resize(ref cur, curCount * 2);
+                        Array.Resize(ref curKeys, curCount * 2);
+                    }
+                    curKeys[curCount] = ((long)ca.Order << 32) | (uint)cb.Order;
+                    cur[curCount++] = new ColliderPair { A = ca, B = cb };
                 }
+            }
         }
         LastPairTests = tests;
+        for (var i = 0; i < n; i++) active[i] = null!;
+    }
 
-        // Deterministic report order: by the pair's collider order.
-        found.Sort((p, q) => p.A.Order != q.A.Order ? p.A.Order.CompareTo(q.A.Order) : p.B.Order.CompareTo(q.B.Order));
-        var leaving = previous.Where(kv => !current.ContainsKey(kv.Key)).Select(kv => kv.Value)
-            .OrderBy(p => p.A.Order).ThenBy(p => p.B.Order).ToList();
-
-        foreach (var (a, b) in found)
+    private void Report()
+    {
+        // Deterministic report order: by the pair's collider order; then the pairs that ended, in the same order.
+        Array.Sort(curKeys, cur, 0, curCount);
+        Grow(ref staying, curCount);
+        var leaves = 0;
+        var p = 0;
+        for (var i = 0; i < curCount; i++)
         {
-            var key = ((long)a.Order << 32) | (uint)b.Order;
-            var stay = previous.ContainsKey(key);
-            Report(a, b, stay ? 1 : 0);
+            var key = curKeys[i];
+            while (p < prevCount && prevKeys[p] < key) AddLeaving(ref leaves, p++);
+            staying[i] = p < prevCount && prevKeys[p] == key;
+            if (staying[i]) p++;
         }
-        foreach (var (a, b) in leaving) Report(a, b, 2);
+        while (p < prevCount) AddLeaving(ref leaves, p++);
 
-        (previous, current) = (current, previous);
+        // The lists of this step become the last step's before any hook runs.
+        var stale = prevCount;
+        (prev, cur) = (cur, prev);
+        (prevKeys, curKeys) = (curKeys, prevKeys);
+        prevCount = curCount;
+        for (var i = 0; i < prevCount; i++) Report(prev[i].A, prev[i].B, staying[i] ? 1 : 0);
+        for (var i = 0; i < leaves; i++)
+        {
+            Report(leaving[i].A, leaving[i].B, 2);
+            leaving[i] = default;
+        }
+        Array.Clear(cur, 0, stale);
+        curCount = 0;
+    }
+
+    private void AddLeaving(ref int count, int p)
+    {
+        if (count == leaving.Length) Array.Resize(ref leaving, count * 2);
+        leaving[count++] = prev[p];
     }
 
     private void Report(Collider a, Collider b, int kind)
@@ -372,11 +514,13 @@ public sealed class Physics2D
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         var comps = target.components;
+        var wanted = 1 << kind;
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
+            // Only components that handle this kind of report are called; most handle meets alone.
+            if ((c.TriggerHooks & wanted) == 0) continue;
             if (c.IsDestroyed || !c.Enabled || c is Collider || !c.HookCreated) continue;
-            // Reports run every step for every overlapping pair, so no closure is made per report.
             try
             {
                 switch (kind)

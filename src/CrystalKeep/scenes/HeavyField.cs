@@ -21,7 +21,7 @@ public sealed record HeavyFieldOptions
 
     public ulong Seed { get; init; } = 1;
 
-    /// <summary>Enemies that take a thousand times their health, so the crowd stays for a long measurement.</summary>
+    /// <summary>Enemies with ten thousand times their health, so the crowd stays for a long measurement.</summary>
     public bool Durable { get; init; } = true;
 }
 
@@ -33,12 +33,17 @@ public sealed record HeavyFieldOptions
 /// </summary>
 public sealed class HeavyField : IDisposable
 {
-    // Kinds in the order they are placed: 15 area towers among 40, and one money tower.
-    private static readonly TowerKind[] KindCycle =
+    private static readonly TowerKind[] Shooters = { TowerKind.Archer, TowerKind.Crossbow, TowerKind.Longbow, TowerKind.Red };
+    private static readonly TowerKind[] Areas = { TowerKind.Freeze, TowerKind.Flame, TowerKind.Shock };
+
+    /// <summary>The kind of the i-th of <paramref name="count"/> towers: the last a money tower, 15 in 39 of the rest area kinds.</summary>
+    public static TowerKind KindOf(int i, int count)
     {
-        TowerKind.Archer, TowerKind.Freeze, TowerKind.Crossbow, TowerKind.Flame, TowerKind.Longbow, TowerKind.Shock, TowerKind.Red,
-        TowerKind.Archer, TowerKind.Crossbow, TowerKind.Longbow,
-    };
+        if (i == count - 1) return TowerKind.Money;
+        var areasBefore = i * 15 / 39;
+        var isArea = (i + 1) * 15 / 39 > areasBefore;
+        return isArea ? Areas[areasBefore % Areas.Length] : Shooters[(i - areasBefore) % Shooters.Length];
+    }
 
     private HeavyField(HeadlessHost host, GameplayController battle)
     {
@@ -79,6 +84,28 @@ public sealed class HeavyField : IDisposable
 
     /// <summary>One tick of game time.</summary>
     public void Tick() => Host.Engine.RunFrame((float)GameTime.TickLength);
+
+    /// <summary>
+    /// Walkers about to reach the exit go back to the spawn point and walk the road again, so the crowd stays
+    /// for as long as a measurement runs.
+    /// </summary>
+    public void Recycle()
+    {
+        var exit = Battle.exitPoint!.Position;
+        var spawn = Battle.SpawnPoint!.Position;
+        var last = Battle.waypoints!.Length;
+        foreach (var e in Battle.EnemyList)
+        {
+            if (e.isDead || !e.IsAlive || e.target < last) continue;
+            var p = e.GameObject.LocalPosition;
+            if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(exit.X, exit.Y)) > RecycleDistance) continue;
+            e.GameObject.LocalPosition = spawn with { Z = 0 };
+            e.target = 0;
+        }
+    }
+
+    // Well outside the exit area and an enemy's own radius, so no walker meets it.
+    private const float RecycleDistance = 1.5f;
 
     public int LiveEnemies
     {
@@ -125,7 +152,7 @@ public sealed class HeavyField : IDisposable
         var buttons = Host.Engine.FindAll<TowerButton>(includeHidden: true).ToDictionary(b => b.GameObject.Name);
         for (var i = 0; i < count; i++)
         {
-            var kind = i == count - 1 ? TowerKind.Money : KindCycle[i % KindCycle.Length];
+            var kind = KindOf(i, count);
             var button = buttons[GameRules.Default[kind].Button];
             var (at, leg) = Along(road, (i + 0.5f) / count);
             var dir = Vector2.Normalize(leg.To - leg.From);
@@ -150,7 +177,7 @@ public sealed class HeavyField : IDisposable
             var copy = Host.Engine.Instantiate(kinds[placed % kinds.Length], new Vector3(at, 0));
             var enemy = copy.GetComponent<EnemyController>()!;
             enemy.target = leg.Target;
-            if (durable) enemy.healthPoints *= 1000;
+            if (durable) enemy.healthPoints *= 10_000;
             placed++;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
 using CrystalKeep.Rules;
@@ -30,7 +31,7 @@ public static class LevelScene
         road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; });
         MenuScene.AddProgressStore(s);
         MenuScene.AddAudioManager(s);
-        MenuScene.AddMusic(s);
+        MenuScene.AddMusic(s, GameSounds.RegionSong(region));
 
         var setup = s.Create("LevelSetup");
         setup.AddComponent<LevelSetup>();

@@ -132,6 +132,7 @@ public static class TowerTemplates
             level.Add<SpriteRenderer>(r => r.Sprite = look);
             var area = Area(level, "FreezeArea", TowerRules.FreezeTag, d.Area, GameArt.FreezeArea);
             area.Add<FreezeEffect>(f => { f.FreezeMovement = d.AreaValue; f.Kind = d; });
+            Voice(area, d.Kind);
             levels[l] = level;
         }
         SetLevels(kind, levels);
@@ -167,6 +168,8 @@ public static class TowerTemplates
             var area = Area(level, tag + "Area", tag, d.Area, flame ? GameArt.FlameArea : GameArt.ShockArea);
             if (flame) area.Add<FlameDamage>(f => { f.fireDamage = (int)d.AreaValue; f.Kind = d; });
             else area.Add<ShockDamage>(s => { s.shockDamage = (int)d.AreaValue; s.Kind = d; });
+            // A kind that shoots is heard through its shots; one that only strikes, through its strikes.
+            if (!d.Shoots) Voice(area, d.Kind);
             area.SetActive(false);
             shownKeys.Add((0f, $"{name}/{tag}Area", true));
             hiddenKeys.Add((d.AttackPeriod * StrikeShare, $"{name}/{tag}Area", false));
@@ -191,6 +194,12 @@ public static class TowerTemplates
         var tint = tag == "Freeze" ? Rgba.White.WithAlpha(0.45f) : Rgba.White;
         picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; r.Color = tint; });
         return area;
+    }
+
+    private static void Voice(GameObject area, TowerKind kind)
+    {
+        var source = area.AddComponent<AudioSource>();
+        area.Add<AreaSound>(a => { a.clip = GameSounds.Shot(kind); a.source = source; });
     }
 
     // ---- money -------------------------------------------------------------------------------------

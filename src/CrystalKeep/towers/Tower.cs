@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
@@ -71,7 +72,7 @@ public sealed class Tower : Component
         copy.Position = spawnPoint != null ? spawnPoint.Position : TowerPosition;
         var hasTarget = targetEnemy != null && targetEnemy.IsAlive;
         if (hasTarget) enemyPos = targetEnemy!.GameObject.LocalPosition;
-        if (!(GameplayController.instance?.isFastFoward ?? false)) audioSource?.PlayOneShot(audioClip);
+        if (!(GameplayController.instance?.isFastFoward ?? false)) audioSource?.PlayOneShotRationed(audioClip, GameSounds.ShotsPerKindPerSecond);
         if (!hasTarget)
         {
             // The copy stays where it appeared, harmless, until its own timer clears it.

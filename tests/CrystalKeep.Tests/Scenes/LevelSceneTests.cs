@@ -94,7 +94,7 @@ public class LevelSceneTests
         if (placement.CancelButton?.ActiveSelf != false) yield return "the cancel button is not set and hidden";
         if (AdManager.instance?.GameObject.Scene?.Index != scene) yield return "no rewarded-video hooks";
         if (gc.Anim?.Anim is not { } pulse || !pulse.Transitions.Any(t => t.Trigger == "Energy")) yield return "the energy display cannot pulse";
-        if (host.Get<musicSong>().GameSongClip.Length == 0) yield return "no music";
+        if (host.Get<musicSong>().GameSongClip is not [var song] || song != GameSounds.RegionSong(level.Region)) yield return "not its region's song";
 
         // Tower buttons: one per kind, the locked ones hidden in the campaign only.
         foreach (var name in GameContent.Default.Towers.Select(t => t.Button))

@@ -49,6 +49,7 @@ public class MenuSceneTests
         Assert.Empty(MenuSceneOrder.Problems(host.Scene!));
         Assert.True(GameManager.instance!.IsAlive);
         Assert.Equal(host.Find("AudioManager").GetComponent<AudioManager>(), AudioManager.instance);
+        Assert.Equal([GameSounds.MenuSong], host.Audio.Played.Where(p => !p.OneShot).Select(p => p.Clip));
 
         var components = new List<Component>();
         components.AddRange(All<LevelSelectController>(host));

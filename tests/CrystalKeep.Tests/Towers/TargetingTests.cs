@@ -87,15 +87,16 @@ public class TargetingTests
         var second = level.Enemy(TowerAt + new Vector2(-2, 0), health: 1000);
         level.Host.Frames(3);
         Assert.Same(first, tower.targetEnemy);
-        var shots = level.ShotSounds;
+        // Shots are counted as copies in flight: at this speed none lands, and the sounds are rationed.
+        var shots = level.Projectiles.Count();
         Assert.Equal(2, shots);
 
         first.EnemyHit(5000);
         level.Host.Frame();
         Assert.Same(second, tower.targetEnemy);
-        Assert.Equal(shots, level.ShotSounds);
+        Assert.Equal(shots, level.Projectiles.Count());
         level.Host.Frame();
-        Assert.Equal(shots + 1, level.ShotSounds);
+        Assert.Equal(shots + 1, level.Projectiles.Count());
     }
 
     [Fact]

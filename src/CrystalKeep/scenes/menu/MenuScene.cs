@@ -45,7 +45,7 @@ public static partial class MenuScene
         AddCamera(scene, GameArt.Background(0));
         AddProgressStore(scene);
         AddAudioManager(scene);
-        AddMusic(scene);
+        AddMusic(scene, GameSounds.MenuSong);
         // Esc presses the "Close" button of the panel on top.
         scene.Create("KeyboardShortcuts").AddComponent<KeyboardShortcuts>();
 
@@ -139,8 +139,8 @@ public static partial class MenuScene
         });
     }
 
-    /// <summary>The level music player: one random song per scene, looping under the effects.</summary>
-    public static musicSong AddMusic(Scene scene)
+    /// <summary>The level music player with its scene's one song, looping under the effects.</summary>
+    public static musicSong AddMusic(Scene scene, AudioClip song)
     {
         var o = scene.Create("Music");
         var source = o.Add<AudioSource>(s =>
@@ -151,7 +151,7 @@ public static partial class MenuScene
         return o.Add<musicSong>(m =>
         {
             m.GameSongsAS = source;
-            m.GameSongClip = GameSounds.Songs.ToArray();
+            m.GameSongClip = [song];
         });
     }
 
