@@ -86,6 +86,9 @@ public sealed partial class GameplayController : Component
     public Label? EnergyForCrystals;
     [NotCopied] public List<EnemyController> EnemyList = new();
 
+    /// <summary>Enemies killed since the battle began, across its waves (the victory panel's figure).</summary>
+    [NotCopied] public int BattleKills;
+
     /// <summary>The energy; writing it also rewrites the energy label. No bounds: callers check prices.</summary>
     public int totalEnergy
     {
@@ -325,6 +328,7 @@ public sealed partial class GameplayController : Component
     private void StartAfresh()
     {
         totalEscaped = 0;
+        BattleKills = 0;
         waitingTime = StartingWaitingTime;
         TotalEnemies = TotalEnemiesSet;
         NumberOfEnemies = ChangeNumberOfEnemies;

@@ -224,6 +224,7 @@ public sealed class EnemyController : Component
         if (battle != null)
         {
             battle.totalKilled += 1;
+            battle.BattleKills += 1;
             battle.AddMoney(RewardAmount);
             battle.IsWaveOver();
         }

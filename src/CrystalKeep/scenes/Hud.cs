@@ -87,7 +87,9 @@ public static class Hud
             var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            bar.Entries.Add(new TowerBar.Entry { Button = button, Price = priceLabel, Image = o.GetComponent<Image>()! });
+            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            key.Outline = true;
+            bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
         }
         h.CancelButton = UiKit.Button(s, bottom, "CancelButton", 1330, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
@@ -118,17 +120,37 @@ public static class Hud
         lost.SetActive(false);
         panels.Add<LossBanner>(b => { b.Battle = battle; b.Banner = lost; });
 
-        h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 470);
+        h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 640);
         UiKit.PopAnimator(h.winPanel);
-        UiKit.Icon(s, h.winPanel, "WinIcon", 332, 24, 96, 96, GameArt.Icons.Trophy);
-        UiKit.Label(s, h.winPanel, "WinTitle", 24, 124, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
-        UiKit.Label(s, h.winPanel, "CrystalsWonCaption", 60, 204, 360, 48, "Crystals won", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
-        h.TotalRoundCrystalText = UiKit.CurrencyLabel(s, h.winPanel, "TotalRoundCrystalText", 440, 200, 260, 56, GameArt.Icons.Gem, Theme.CrystalColor);
-        UiKit.Label(s, h.winPanel, "RateCaption", 60, 262, 360, 48, "Energy per crystal", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
-        h.EnergyForCrystals = UiKit.CurrencyLabel(s, h.winPanel, "EnergyForCrystals", 440, 258, 260, 56, GameArt.Icons.Bolt, Theme.EnergyColor, "", UiKit.ButtonSize);
-        h.x2AdButton = UiKit.IconTextButton(s, h.winPanel, "x2AdButton", 180, 350, 400, 84, GameArt.Icons.Video, "Double crystals", ButtonLook.Primary, ads, nameof(AdManager.RewardedAdX2Gems));
+        // Solid under the rounded frame: the field must not show through the figures.
+        UiKit.Block(s, h.winPanel, "WinBacking", 6, 6, 748, 628, Theme.PanelFill);
+        UiKit.Icon(s, h.winPanel, "WinIcon", 340, 20, 80, 80, GameArt.Icons.Trophy);
+        UiKit.Label(s, h.winPanel, "WinTitle", 24, 100, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
+        // On the canvas, not the hidden panel, so it sees the moment of the win.
+        var figures = panels.AddComponent<BattleFigures>();
+        figures.Battle = battle;
+        figures.Placement = placement;
+        Label Figure(string name, string caption, float y)
+        {
+            UiKit.Label(s, h.winPanel, name + "Caption", 60, y, 400, 40, caption, UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
+            return UiKit.Label(s, h.winPanel, name, 440, y, 260, 40, "", UiKit.BodySize, bold: true, align: TextAlign.Right);
+        }
+        figures.Defeated = Figure("WinDefeated", "Enemies defeated", 176);
+        figures.Lives = Figure("WinLives", "Lives lost", 216);
+        figures.Towers = Figure("WinTowers", "Towers standing", 256);
+        UiKit.Block(s, h.winPanel, "WinRule", 60, 306, 640, 2, Theme.PanelLine);
+        UiKit.Label(s, h.winPanel, "CrystalsWonCaption", 60, 320, 360, 48, "Crystals won", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
+        h.TotalRoundCrystalText = UiKit.CurrencyLabel(s, h.winPanel, "TotalRoundCrystalText", 440, 316, 260, 56, GameArt.Icons.Gem, Theme.CrystalColor);
+        UiKit.Label(s, h.winPanel, "RateCaption", 60, 378, 360, 48, "Energy per crystal", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Left);
+        h.EnergyForCrystals = UiKit.CurrencyLabel(s, h.winPanel, "EnergyForCrystals", 440, 374, 260, 56, GameArt.Icons.Bolt, Theme.EnergyColor, "", UiKit.ButtonSize);
+        figures.Tally = UiKit.Label(s, h.winPanel, "WinTally", 60, 436, 640, 36, "", UiKit.BodySize, color: Theme.TextColor);
+        figures.TallyBar = UiKit.Slider(s, h.winPanel, "WinTallyBar", 60, 478, 640, 14);
+        h.x2AdButton = UiKit.IconTextButton(s, h.winPanel, "x2AdButton", 180, 522, 400, 84, GameArt.Icons.Video, "Double crystals", ButtonLook.Primary, ads, nameof(AdManager.RewardedAdX2Gems));
         h.x2AdButton.SetActive(false);
         h.winPanel.SetActive(false);
+
+        WavePreview.Build(s, panels, battle);
+        TowerTooltip.Build(s, panels, bar, values, level.Arcade);
 
         h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");
         var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
@@ -238,9 +260,14 @@ public sealed class TowerBar : Component
 {
     public sealed class Entry
     {
+        public TowerKind Kind;
         public TowerButton Button = null!;
         public Label Price = null!;
         public Image Image = null!;
+
+        /// <summary>The number key that picks this kind (1 for the first shown button), 0 while hidden.</summary>
+        public Label? Key;
+        public int Hotkey;
     }
 
     public GameplayController? Battle;
@@ -259,10 +286,19 @@ public sealed class TowerBar : Component
         var x = 0f;
         var energy = Battle?.TotalEnegry ?? 0;
         var arcade = Battle?.ArcadeMode ?? false;
+        var shown = 0;
         foreach (var e in Entries)
         {
             var o = e.Button.GameObject;
-            if (!o.ActiveSelf) continue;
+            if (!o.ActiveSelf)
+            {
+                e.Hotkey = 0;
+                continue;
+            }
+            // The number keys pick the shown buttons in order, as far as there are keys.
+            e.Hotkey = ++shown <= KeyboardShortcuts.TowerKeyCount ? shown : 0;
+            var keyText = e.Hotkey > 0 ? e.Hotkey.ToString() : "";
+            if (e.Key != null && e.Key.Text != keyText) e.Key.Text = keyText;
             var button = o.GetComponent<Button>()!;
             if (button.X != x)
             {

@@ -30,6 +30,8 @@ public sealed class KeyboardShortcuts : Component
 
     private static readonly Key[] TowerKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8 };
 
+    public static int TowerKeyCount => TowerKeys.Length;
+
     protected internal override void OnFrame()
     {
         var input = Game.Input;
