@@ -87,7 +87,7 @@ public static class Hud
             var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            var key = UiKit.Label(s, o, name + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
             key.Outline = true;
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
@@ -150,7 +150,7 @@ public static class Hud
         h.winPanel.SetActive(false);
 
         WavePreview.Build(s, panels, battle);
-        TowerTooltip.Build(s, panels, bar, values, level.Arcade);
+        TowerTooltip.Build(s, panels, bar, kinds, level.Arcade);
 
         h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");
         var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
