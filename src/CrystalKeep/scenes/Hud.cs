@@ -30,6 +30,11 @@ public static class Hud
 {
     public const float TopBar = 84, BottomBarTop = 852;
 
+    /// <summary>The tower buttons' object names and the kinds' names, by kind, as the built-in rules give them.</summary>
+    public static IReadOnlyDictionary<TowerKind, string> ButtonNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Button);
+
+    public static IReadOnlyDictionary<TowerKind, string> TowerNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Name);
+
     /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
     public const float BarLeft = 16, BarWidth = 1300;
 

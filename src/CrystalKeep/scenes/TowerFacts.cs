@@ -16,6 +16,8 @@ public static class TowerFacts
     /// <summary>The share of its price a sold tower pays back.</summary>
     public const float SellShare = 0.5f;
 
+    public static string Name(TowerKind kind) => GameRules.Default[kind].Name;
+
     public static int Price(TowerRules d, bool arcade) => d.Price(arcade);
 
     public static int SellValue(TowerRules d, bool arcade) => (int)MathF.Floor(Price(d, arcade) * SellShare);
