@@ -261,6 +261,8 @@ public sealed class CrystalKeepGame : Game
             }
             graphics.IsFullScreen = on;
             graphics.ApplyChanges();
+            var pp = GraphicsDevice.PresentationParameters;
+            log($"window: {(on ? "fullscreen" : "windowed")} at {pp.BackBufferWidth}x{pp.BackBufferHeight}");
         }
         finally
         {

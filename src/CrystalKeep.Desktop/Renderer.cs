@@ -437,11 +437,29 @@ public sealed class Renderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The player's text size grows only the letters, and only into the room the label has: a text whose lines fit
+    /// its width at the designed size grows no wider than the label, so button captions stay on their plates.
+    /// </summary>
+    private float RoomToGrow(Label l, float width, float s)
+    {
+        if (textScale <= 1f || string.IsNullOrEmpty(l.Text)) return 1f;
+        var designed = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
+        if (designed == null) return textScale;
+        var (font, fscale) = designed.Value;
+        var widest = 0f;
+        foreach (var line in l.Text.Split('\n')) widest = MathF.Max(widest, TextDrawer.Width(font, fscale, line));
+        // The icon before the text grows with the letters too.
+        var needed = widest + (l.Icon == null ? 0 : font.LineHeight * fscale * 1.45f);
+        if (widest <= 0 || needed > width) return textScale;
+        // Glyphs do not scale quite linearly at other pixel sizes: keep a little slack.
+        return Math.Clamp(width * 0.96f / needed, 1f, textScale);
+    }
+
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        // The player's text size grows only the letters; the layout keeps its places.
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * textScale);
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * RoomToGrow(l, rect.Width, s));
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
