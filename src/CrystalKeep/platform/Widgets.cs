@@ -64,8 +64,9 @@ public class Widget : Component
             (px, py, psx, psy) = (pl.Rect.X, pl.Rect.Y, pl.ScaleX, pl.ScaleY);
         }
         var ls = GameObject.LocalScale;
-        var ox = AnimScale.X * ls.X;
-        var oy = AnimScale.Y * ls.Y;
+        var grow = ButtonGrowth();
+        var ox = AnimScale.X * ls.X * grow;
+        var oy = AnimScale.Y * ls.Y * grow;
         var bw = Width * psx;
         var bh = Height * psy;
         var w = bw * ox;
@@ -73,6 +74,13 @@ public class Widget : Component
         var x = px + (X + AnimOffset.X) * psx + (bw - w) / 2;
         var y = py + (Y + AnimOffset.Y) * psy + (bh - h) / 2;
         return ((x, y, w, h), psx * ox, psy * oy);
+    }
+
+    /// <summary>How much the player's interface size grows a button (every widget on its object), about its centre.</summary>
+    private float ButtonGrowth()
+    {
+        var g = GameObject?.Engine?.Settings.ButtonScale ?? 1f;
+        return g == 1f || GameObject!.GetComponent<Button>() == null ? 1f : g;
     }
 
     /// <summary>Alpha with every parent's alpha multiplied in.</summary>
