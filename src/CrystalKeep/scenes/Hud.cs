@@ -81,7 +81,7 @@ public static class Hud
         h.AddMoneyButton1 = UiKit.Button(s, top, "AddMoneyButton1", 436, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
         h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, Theme.CrystalColor);
         h.AddMoneyButton2 = UiKit.Button(s, top, "AddMoneyButton2", 688, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
-        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: Theme.MutedText);
+        UiKit.Label(s, top, "LevelTitle", 760, 2, 820, 30, level.Title, UiKit.SmallSize, color: Theme.MutedText);
         h.CurrentWave = UiKit.Label(s, top, "CurrentWave", 760, 32, 820, 46, "", UiKit.ButtonSize, bold: true);
         h.CurrentWave.Outline = true;
         h.FastFowardButton = UiKit.IconButton(s, top, "FastFowardButton", 1720, 12, 84, 60, GameArt.Icons.FastForward, ButtonLook.Neutral, battle, nameof(GameplayController.FastFoward));
@@ -99,13 +99,13 @@ public static class Hud
             var d = values[kind];
             var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
             var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
-            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
-            // "Crossbow" and "Longbow" at the size of the others would run into the button's edge.
-            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], TowerNames[kind].Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
+            // The name across the top, where the longest ("Gold Press") fits at a readable size; icon and price below.
+            UiKit.Label(s, o, ButtonNames[kind] + "Name", 4, 2, 138, 32, TowerNames[kind], UiKit.SmallSize, bold: true);
+            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 32, 54, 54, GameArt.TowerIcon(kind));
+            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 64, 40, 80, 40, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), UiKit.BodySize);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 62, 24, 28, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
             key.Outline = true;
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
