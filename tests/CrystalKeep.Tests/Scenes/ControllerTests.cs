@@ -131,7 +131,7 @@ public class ControllerTests
     }
 
     [Fact]
-    public void In_battle_the_pad_picks_a_kind_places_it_on_a_site_and_cancels()
+    public void In_battle_the_pad_picks_a_kind_places_it_on_a_site_cancels_and_sells()
     {
         using var host = Host(reached: 3);
         host.LoadScene(1);
@@ -163,5 +163,15 @@ public class ControllerTests
         Tap(host, Key.GamepadB);
         Assert.Null(placement.TowerButtonPressed);
         Assert.Single(placement.TowerList);
+
+        // A on the placed tower opens its panel; the arrows reach its sell button, and A sells it.
+        host.Engine.Focus.FocusOn(site);
+        Tap(host, Key.GamepadA);
+        host.Frames(20);
+        ArrowTo(host, "SellButton");
+        Tap(host, Key.GamepadA);
+        host.Frame();
+        Assert.Equal("BuildPoint", site.Tag);
+        Assert.DoesNotContain(placement.TowerList, t => t.IsAlive && !t.IsPendingDestroy);
     }
 }
