@@ -13,8 +13,8 @@ public class BattleNotesTests
     {
         var store = PreferenceStore.InMemory();
         store.SetInt("LevelCompleted", reached);
-        foreach (var (key, at) in new[] { ("MoneyTowerLock", 2), ("CrossbowLock", 3), ("LongbowLock", 8), ("FreezeLock", 13), ("FireLock", 17), ("LightningLock", 25), ("RedLock", 31) })
-            if (reached >= at) store.SetInt(key, 1);
+        foreach (var t in GameRules.Default.Towers)
+            if (t.LockField != null && reached >= t.UnlockLevel) store.SetInt(t.LockField, 1);
         var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store, Seed = seed });
         host.LoadScene(scene);
         host.Frames(2);
@@ -64,6 +64,24 @@ public class BattleNotesTests
         }
         Assert.Equal(5, waves);
         Assert.NotEqual(GameStatus.gameover, Battle.currentState);
+    }
+
+    [Fact]
+    public void The_preview_never_covers_a_levels_portal_or_gate()
+    {
+        var bad = new List<string>();
+        foreach (var level in GameContent.Default.Levels.Values)
+        {
+            var (x, y) = WavePreview.Corner(level.Map);
+            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            {
+                // The point on the canvas, with the half-size of the picture around it.
+                var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
+                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
+                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+            }
+        }
+        Assert.Empty(bad);
     }
 
     [Fact]
