@@ -17,6 +17,8 @@ public sealed class CrystalKeepGame : Game
     private readonly GameOptions options;
     private readonly Action<string> log;
     private readonly InputFeed input = new();
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly FramePacer pacer = new(() => Clock.Elapsed.TotalSeconds);
     private Renderer? renderer;
     private RenderTarget2D? picture;
     private int windowedWidth, windowedHeight;
@@ -24,6 +26,24 @@ public sealed class CrystalKeepGame : Game
     private bool resizing;
     private volatile bool closeRequested;
     private bool screenshotSaved;
+
+    /// <summary>Raised once when the window starts to close, whichever way (quit, window button, signal, screenshot done).</summary>
+    public event Action? Closing;
+
+    private bool closing;
+
+    private void Close()
+    {
+        BeginClosing();
+        Exit();
+    }
+
+    private void BeginClosing()
+    {
+        if (closing) return;
+        closing = true;
+        Closing?.Invoke();
+    }
 
     /// <summary>Asks the game to close at the next update (a termination signal), saving as a normal close does.</summary>
     public void RequestClose() => closeRequested = true;
@@ -49,6 +69,7 @@ public sealed class CrystalKeepGame : Game
         Window.Title = "CrystalKeep";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Exiting += (_, _) => BeginClosing();
         if (window.Fullscreen)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -109,7 +130,13 @@ public sealed class CrystalKeepGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
-        SyncScreen();
+        if (options.ScreenshotFile == null)
+        {
+            var wait = pacer.Due(SdlWindow.RefreshRate(Window.Handle));
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            pacer.Begin();
+        }
+        SyncScreen(askWindow: true);
         if (input.Feed(engine.Input)) engine.Settings.Fullscreen = !graphics.IsFullScreen;
         // The settings panel and F11 both go through the player's settings.
         if (engine.Settings.Fullscreen != graphics.IsFullScreen) SetFullscreen(engine.Settings.Fullscreen);
@@ -119,23 +146,55 @@ public sealed class CrystalKeepGame : Game
         engine.Advance(seconds);
         PressAsked();
         (engine.Audio.Output as MonoGameSoundOutput)?.Update();
-        if (engine.QuitRequested || closeRequested) Exit();
+        if (engine.QuitRequested || closeRequested) Close();
         base.Update(gameTime);
+    }
+
+    // A picture that stands still is shown again this often, in case the window lost it (uncovered, say).
+    private const double StillRefreshSeconds = 0.25;
+
+    private bool composed;
+    private double lastShown = double.NegativeInfinity;
+
+    /// <summary>
+    /// Works the frame out first and leaves the window as it is when the picture has not changed: an idle menu
+    /// then costs next to nothing, where drawing it again would keep a software renderer busy.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        composed = false;
+        if (!base.BeginDraw()) return false;
+        if (renderer == null || options.ScreenshotFile != null) return true;
+        SyncScreen();
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (w != pp.BackBufferWidth || h != pp.BackBufferHeight) return true;
+        renderer.Compose(engine, w, h);
+        composed = true;
+        var now = Clock.Elapsed.TotalSeconds;
+        if (renderer.Unchanged && now - lastShown < StillRefreshSeconds) return false;
+        lastShown = now;
+        return true;
     }
 
     protected override void Draw(XnaGameTime gameTime)
     {
         SyncScreen();
         var pp = GraphicsDevice.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        if (options.ScreenshotFile == null)
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (composed)
+        {
+            renderer!.Submit();
+        }
+        else if (options.ScreenshotFile == null && w == pp.BackBufferWidth && h == pp.BackBufferHeight)
         {
             renderer!.Draw(engine, w, h);
         }
         else
         {
             // Screenshot runs draw into a picture of the window's size and show that: what is saved is exactly
-            // what was drawn, also on drivers whose window surface is not the size asked for.
+            // what was drawn, also on drivers whose window surface is not the size asked for. A window still
+            // smaller than its back buffer gets a picture of its own size, placed where it shows.
             if (picture == null || picture.Width != w || picture.Height != h)
             {
                 picture?.Dispose();
@@ -144,14 +203,14 @@ public sealed class CrystalKeepGame : Game
             GraphicsDevice.SetRenderTarget(picture);
             renderer!.Draw(engine, w, h);
             GraphicsDevice.SetRenderTarget(null);
-            renderer.Present(picture);
+            renderer.Present(picture, pp.BackBufferHeight - h);
         }
         framesDrawn++;
         if (options.ScreenshotFile != null && framesDrawn >= options.Frames && !screenshotSaved)
         {
             SaveScreenshot(options.ScreenshotFile, picture!);
             screenshotSaved = true;
-            Exit();
+            Close();
         }
         base.Draw(gameTime);
     }
@@ -165,10 +224,21 @@ public sealed class CrystalKeepGame : Game
 
     private int pressed;
 
-    /// <summary>Presses the buttons named with --press, one a frame once the scene runs (screenshots of panels).</summary>
+    /// <summary>
+    /// Presses the buttons named with --press, one a frame once the scene runs (screenshots of panels), then taps
+    /// the keys named with --key.
+    /// </summary>
     private void PressAsked()
     {
-        if (pressed >= options.Press.Count) return;
+        if (pressed >= options.Press.Count)
+        {
+            var tap = pressed - options.Press.Count;
+            if (tap >= options.Keys.Count) return;
+            pressed++;
+            engine.Input.PressKey(options.Keys[tap]);
+            engine.Input.ReleaseKey(options.Keys[tap]);
+            return;
+        }
         var name = options.Press[pressed++];
         var button = engine.Find(name)?.GetComponent<Platform.Button>();
         if (button == null) log($"--press: there is no button '{name}' in scene {options.Scene}");
@@ -179,13 +249,27 @@ public sealed class CrystalKeepGame : Game
         }
     }
 
-    /// <summary>Keeps the engine's screen size equal to the back buffer's.</summary>
-    private void SyncScreen()
+    /// <summary>
+    /// Keeps the engine's screen size equal to the back buffer's, or to the window's real inside while that is
+    /// smaller: the window can lag behind the size asked for (a window manager applies it a few frames later, or
+    /// never, as with fullscreen on a display without one), and a frame made for the asked size would then fill
+    /// only a corner of it.
+    /// </summary>
+    private void SyncScreen(bool askWindow = false)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        engine.Screen.Width = pp.BackBufferWidth;
-        engine.Screen.Height = pp.BackBufferHeight;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (askWindow) realSize = options.ScreenshotFile == null ? SdlWindow.RealSize(Window.Handle) : null;
+        if (realSize is var (rw, rh) && rw > 0 && rh > 0)
+        {
+            w = Math.Min(w, rw);
+            h = Math.Min(h, rh);
+        }
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
     }
+
+    private (int Width, int Height)? realSize;
 
     private void FollowWindowSize()
     {
@@ -227,6 +311,8 @@ public sealed class CrystalKeepGame : Game
             }
             graphics.IsFullScreen = on;
             graphics.ApplyChanges();
+            var pp = GraphicsDevice.PresentationParameters;
+            log($"window: {(on ? "fullscreen" : "windowed")} at {pp.BackBufferWidth}x{pp.BackBufferHeight}");
         }
         finally
         {

@@ -19,14 +19,25 @@ public sealed class Renderer : IDisposable
     private static readonly Rgba ScrollHandleColor = Theme.NeutralColor;
     private const float OutlineDesignPixels = 2f;
 
+    /// <summary>The smallest text drawn, in window pixels.</summary>
+    public const float MinTextPixels = 12f;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
     private readonly TextDrawer text;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly List<(SpriteRenderer R, int Seq)> drawList = new();
+    private readonly List<WorldItem> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
+    private readonly StaticLayer layer;
+    // A frame is first written down, then drawn: an unchanged frame need not be drawn again.
+    private DrawRecording frame = new(), last = new();
+    private readonly DrawRecording bake = new(), immediate = new();
+    private DrawRecording steps;
+    private bool layerPainted;
     private SamplerState? sampler;
+    private RasterizerState rasterizer;
+    private Matrix transform = Matrix.Identity;
     private float textScale = 1f;
 
     public Renderer(GraphicsDevice device, Action<string> log)
@@ -35,16 +46,52 @@ public sealed class Renderer : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureCache(device);
         text = new TextDrawer(log);
+        layer = new StaticLayer(device);
+        rasterizer = clipped;
+        steps = frame;
     }
 
     public TextureCache Textures => textures;
 
+    /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    /// <summary>Whether the frame last composed is the very picture of the one before it.</summary>
+    public bool Unchanged { get; private set; }
+
+    /// <summary>How often the layer of things that stand still has been painted (once per change of it).</summary>
+    public int LayerBakes => layer.Bakes;
+
     /// <summary>Draws a frame of <paramref name="width"/> x <paramref name="height"/> pixels into the current target.</summary>
     public void Draw(Engine engine, int width, int height)
     {
+        Compose(engine, width, height);
+        Submit();
+    }
+
+    /// <summary>Draws the frame last composed into the current target.</summary>
+    public void Submit() => last.Replay(device, batch);
+
+    /// <summary>
+    /// Works out a frame of <paramref name="width"/> x <paramref name="height"/> pixels without drawing it yet
+    /// (only the still layer is painted, when it changed); <see cref="Unchanged"/> then says whether it is the
+    /// picture of the frame before.
+    /// </summary>
+    public void Compose(Engine engine, int width, int height)
+    {
+        frame.Steps.Clear();
+        steps = frame;
+        layerPainted = false;
+        ComposeFrame(engine, width, height);
+        Unchanged = !layerPainted && frame.SameAs(last);
+        (frame, last) = (last, frame);
+        Recording?.Steps.AddRange(last.Steps);
+    }
+
+    private void ComposeFrame(Engine engine, int width, int height)
+    {
         var screen = new Rectangle(0, 0, width, height);
         textScale = engine.Settings.TextScale;
-        device.Clear(Xna(BarColor));
         var cam = engine.MainCamera;
         var view = screen;
         if (cam != null)
@@ -54,74 +101,202 @@ public sealed class Renderer : IDisposable
             var y0 = (int)MathF.Round(r.Y);
             view = Rectangle.Intersect(screen, new Rectangle(x0, y0, (int)MathF.Round(r.X + r.Width) - x0, (int)MathF.Round(r.Y + r.Height) - y0));
         }
+        var live = 0;
+        float unitX = 0, unitY = 0;
+        var baked = false;
+        if (cam != null && view.Width > 0 && view.Height > 0)
+        {
+            var rect = cam.PixelRect;
+            unitX = cam.ViewWidth <= 0 ? 0 : rect.Width / cam.ViewWidth;
+            unitY = cam.ViewHeight <= 0 ? 0 : rect.Height / cam.ViewHeight;
+            camView = new CameraView(cam);
+            SortWorld(engine);
+            if (unitX > 0 && unitY > 0)
+            {
+                // The still ground under everything is painted once into a picture of the view and copied 1:1.
+                while (live < drawList.Count && drawList[live].R.Static) live++;
+                if (live > 0)
+                {
+                    if (!layer.Fresh(cam, view, drawList, live)) PaintLayer(cam, view, live, unitX, unitY);
+                    baked = true;
+                }
+            }
+        }
+
+        Clear(Xna(BarColor));
         if (view.Width > 0 && view.Height > 0)
         {
-            device.ScissorRectangle = view;
+            Scissor(view);
+            if (baked)
+            {
+                BeginBatch(BlendState.Opaque, SamplerState.PointClamp, clipped, Matrix.Identity);
+                Put(layer.Picture!, new Vector2(view.X, view.Y), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
+                EndBatch();
+            }
             Begin(SamplerState.LinearClamp);
             if (cam != null)
             {
-                Fill(view, Premultiply(cam.Background, 1f));
-                DrawWorld(engine, cam);
+                if (!baked)
+                {
+                    Fill(view, Premultiply(cam.Background, 1f));
+                    live = 0;
+                }
+                if (unitX > 0 && unitY > 0)
+                    for (var i = live; i < drawList.Count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
             }
             SetSampler(SamplerState.LinearClamp);
             DrawWidgets(engine);
-            batch.End();
-            sampler = null;
+            EndBatch();
         }
         textures.EndFrame();
     }
 
-    /// <summary>Copies a finished picture onto the window.</summary>
-    public void Present(Texture2D picture)
+    /// <summary>Paints the first <paramref name="count"/> sorted sprites over the camera's background into the current target, shifted to the view's corner.</summary>
+    private void PaintLayer(Camera cam, Rectangle view, int count, float unitX, float unitY)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(picture, Vector2.Zero, XnaColor.White);
-        batch.End();
+        layerPainted = true;
+        var outer = steps;
+        bake.Steps.Clear();
+        steps = bake;
+        Clear(Xna(BarColor));
+        var previous = (rasterizer, transform);
+        rasterizer = RasterizerState.CullNone;
+        transform = Matrix.CreateTranslation(-view.X, -view.Y, 0);
+        Begin(SamplerState.LinearClamp);
+        Fill(view, Premultiply(cam.Background, 1f));
+        for (var i = 0; i < count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
+        EndBatch();
+        (rasterizer, transform) = previous;
+        steps = outer;
+        var targets = device.GetRenderTargets();
+        device.SetRenderTarget(layer.Picture);
+        bake.Replay(device, batch);
+        if (targets.Length == 0) device.SetRenderTarget(null);
+        else device.SetRenderTargets(targets);
+    }
+
+    /// <summary>Copies a finished picture onto the window, <paramref name="top"/> pixels down.</summary>
+    public void Present(Texture2D picture, int top = 0)
+    {
+        var outer = steps;
+        immediate.Steps.Clear();
+        steps = immediate;
+        if (top != 0) Clear(Xna(BarColor));
+        BeginBatch(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone, Matrix.Identity);
+        Put(picture, new Vector2(0, top), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
+        EndBatch();
+        steps = outer;
+        immediate.Replay(device, batch);
     }
 
     private void Begin(SamplerState s)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, s, DepthStencilState.None, clipped);
+        BeginBatch(BlendState.AlphaBlend, s, rasterizer, transform);
         sampler = s;
     }
 
     private void SetSampler(SamplerState s)
     {
         if (sampler == s) return;
-        batch.End();
+        EndBatch();
         Begin(s);
     }
 
-    // ---- world -----------------------------------------------------------------------------------
+    // ---- the one way to the sprite batch: every draw is written down, then drawn ----------------------
 
-    private void DrawWorld(Engine engine, Camera cam)
+    private void Clear(XnaColor c) => steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Clear, Color = c });
+
+    private void Scissor(Rectangle r) => steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Scissor, Source = r });
+
+    private void BeginBatch(BlendState blend, SamplerState s, RasterizerState raster, Matrix m) =>
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Begin, Blend = blend, Sampler = s, Rasterizer = raster, Transform = m });
+
+    private void EndBatch()
     {
-        drawList.Clear();
-        var seq = 0;
-        foreach (var r in engine.FindAll<SpriteRenderer>())
-            if (r.Enabled && r.CurrentSprite != null) drawList.Add((r, seq++));
-        drawList.Sort(static (a, b) =>
+        sampler = null;
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.End });
+    }
+
+    private void Put(Texture2D tex, Vector2 at, Rectangle? source, XnaColor color, float angle, Vector2 origin, Vector2 scale, SpriteEffects effects) =>
+        steps.Steps.Add(new DrawRecording.Step
         {
-            var c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
-            if (c != 0) return c;
-            // Flat things (ground, paths) lie under everything sorted by height of the same order.
-            c = a.R.SortByY.CompareTo(b.R.SortByY);
-            if (c != 0) return c;
-            if (a.R.SortByY)
-            {
-                // Lower on screen is nearer the viewer: higher y draws first.
-                c = b.R.GameObject.Position.Y.CompareTo(a.R.GameObject.Position.Y);
-                if (c != 0) return c;
-            }
-            c = a.R.GameObject.Id.CompareTo(b.R.GameObject.Id);
-            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+            Kind = DrawRecording.StepKind.Sprite,
+            Texture = tex,
+            At = at,
+            Source = source,
+            Color = color,
+            Angle = angle,
+            Origin = origin,
+            Scale = scale,
+            Effects = effects,
         });
 
-        var rect = cam.PixelRect;
-        var unitX = cam.ViewWidth <= 0 ? 0 : rect.Width / cam.ViewWidth;
-        var unitY = cam.ViewHeight <= 0 ? 0 : rect.Height / cam.ViewHeight;
-        if (unitX <= 0 || unitY <= 0) return;
-        foreach (var (r, _) in drawList) DrawSprite(cam, r, unitX, unitY);
+    private void PutText(FontStashSharp.SpriteFontBase font, float scale, string line, Vector2 at, XnaColor color) =>
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Text, Font = font, Angle = scale, Line = line, At = at, Color = color });
+
+    // ---- world -----------------------------------------------------------------------------------
+
+    private CameraView camView;
+
+    /// <summary>The camera's mapping to the screen, read once a frame; the same sums as the camera's own.</summary>
+    private readonly struct CameraView(Camera cam)
+    {
+        private readonly (float X, float Y, float Width, float Height) rect = cam.PixelRect;
+        private readonly NVector3 at = cam.GameObject.Position;
+        private readonly float viewWidth = cam.ViewWidth, viewHeight = cam.ViewHeight;
+
+        public NVector2 ToScreen(NVector3 world)
+        {
+            var u = (world.X - at.X) / viewWidth + 0.5f;
+            var v = 0.5f - (world.Y - at.Y) / viewHeight;
+            return new NVector2(rect.X + u * rect.Width, rect.Y + v * rect.Height);
+        }
+    }
+
+    /// <summary>A shown sprite renderer with what it sorts by, read once a frame.</summary>
+    internal readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
+
+    private sealed class WorldOrder : IComparer<WorldItem>
+    {
+        public static readonly WorldOrder Instance = new();
+
+        public int Compare(WorldItem a, WorldItem b)
+        {
+            var c = a.Order.CompareTo(b.Order);
+            if (c != 0) return c;
+            // Flat things (ground, paths) lie under everything sorted by height of the same order.
+            c = a.ByY.CompareTo(b.ByY);
+            if (c != 0) return c;
+            if (a.ByY)
+            {
+                // Lower on screen is nearer the viewer: higher y draws first.
+                c = b.Y.CompareTo(a.Y);
+                if (c != 0) return c;
+            }
+            c = a.Id.CompareTo(b.Id);
+            return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+        }
+    }
+
+    private void SortWorld(Engine engine)
+    {
+        drawList.Clear();
+        foreach (var scene in engine.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Collect(root);
+        drawList.Sort(WorldOrder.Instance);
+    }
+
+    /// <summary>Shown renderers of an object and everything under it, depth first; hidden objects hide their children.</summary>
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer { Enabled: true, CurrentSprite: not null } r)
+                drawList.Add(new WorldItem(r, r.SortingOrder, r.SortByY, r.SortByY ? o.Position.Y : 0, o.Id, drawList.Count));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private void DrawSprite(Camera cam, SpriteRenderer r, float unitX, float unitY)
@@ -129,7 +304,7 @@ public sealed class Renderer : IDisposable
         var sprite = r.CurrentSprite!;
         var o = r.GameObject;
         var p = o.Position;
-        var world = new NVector3(p.X + r.AnimOffset.X, p.Y + r.AnimOffset.Y, 0);
+        var world = new NVector3(p.X + r.AnimOffset.X + r.DrawOffset.X, p.Y + r.AnimOffset.Y + r.DrawOffset.Y, 0);
         var ls = o.LossyScale;
         var sx = ls.X * r.AnimScale.X;
         var sy = ls.Y * r.AnimScale.Y;
@@ -151,31 +326,44 @@ public sealed class Renderer : IDisposable
 
         var tint = Premultiply(r.Color * r.AnimTint, 1f);
         if (tint.A == 0) return;
-        var tex = textures.Get(sprite);
-        var at = cam.WorldToScreen(world);
+        var at = camView.ToScreen(world);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var angle = -o.Rotation * MathF.PI / 180f;
         var ppu = sprite.PixelsPerUnit;
 
-        Rectangle? source = null;
-        float srcW = sprite.Width, srcH = sprite.Height;
+        Texture2D tex;
+        Rectangle source;
+        float srcW, srcH, originX, originY;
         if (tiled)
         {
             // The sprite repeats at its own world size over the area; the wrapping sampler does the repeats.
             srcW = MathF.Max(1, MathF.Round(worldW * ppu));
             srcH = MathF.Max(1, MathF.Round(worldH * ppu));
+            tex = textures.GetAlone(sprite);
             source = new Rectangle(0, 0, (int)srcW, (int)srcH);
+            originX = sprite.Pivot.X * srcW;
+            originY = (1 - sprite.Pivot.Y) * srcH;
             SetSampler(SamplerState.LinearWrap);
         }
-        else SetSampler(SamplerState.LinearClamp);
-
-        // The pivot is measured from the bottom-left; a flip mirrors the picture about it.
-        var originX = sprite.Pivot.X * srcW;
-        var originY = (1 - sprite.Pivot.Y) * srcH;
+        else
+        {
+            // Only the part with something in it is drawn: the same picture with less to fill. The pivot is
+            // measured from the bottom-left of the whole sprite.
+            var region = textures.Get(sprite);
+            if (region.Visible.Width == 0) return;
+            tex = region.Texture;
+            source = region.VisibleBounds;
+            srcW = source.Width;
+            srcH = source.Height;
+            originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
+            originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
+            SetSampler(SamplerState.LinearClamp);
+        }
+        // A flip mirrors the picture about the pivot.
         if (flipX) originX = srcW - originX;
         if (flipY) originY = srcH - originY;
         var scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
-        batch.Draw(tex, new Vector2(at.X, at.Y), source, tint, angle, new Vector2(originX, originY), scale, effects, 0f);
+        Put(tex, new Vector2(at.X, at.Y), source, tint, angle, new Vector2(originX, originY), scale, effects);
     }
 
     // ---- interface -------------------------------------------------------------------------------
@@ -194,11 +382,10 @@ public sealed class Renderer : IDisposable
     private void DrawFocusRing(FocusSystem focus, float cx, float cy, float s)
     {
         if (focus.Ring is not var (x, y, w, h)) return;
-        var gap = Theme.FocusGap;
-        var outer = new RectangleF(cx + (x - gap - 2) * s, cy + (y - gap - 2) * s, (w + 2 * gap + 4) * s, (h + 2 * gap + 4) * s);
-        var inner = new RectangleF(cx + (x - gap) * s, cy + (y - gap) * s, (w + 2 * gap) * s, (h + 2 * gap) * s);
-        DrawSliced(Shapes.Ring, outer, Premultiply(Theme.FocusShadow, 1f), s);
-        DrawSliced(Shapes.Ring, inner, Premultiply(Theme.FocusColor, 1f), s);
+        RectangleF Around(float by) => new(cx + (x - by) * s, cy + (y - by) * s, (w + 2 * by) * s, (h + 2 * by) * s);
+        var edge = Theme.FocusGap + Theme.FocusWidth;
+        DrawSliced(Shapes.Ring, Around(edge + 2), Premultiply(Theme.FocusShadow, 1f), s);
+        DrawSliced(Shapes.Ring, Around(edge), Premultiply(Theme.FocusColor, 1f), s);
     }
 
     private void DrawWidget(Widget w, float cx, float cy, float s)
@@ -298,11 +485,50 @@ public sealed class Renderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// With CRYSTALKEEP_TEXT_REPORT set, each label drawn is reported on standard error with its pixel size and
+    /// whether it wrapped (more lines than its text asks for): the window tests' check that text is legible and fits.
+    /// </summary>
+    private static readonly bool TextReport = Environment.GetEnvironmentVariable("CRYSTALKEEP_TEXT_REPORT") is { Length: > 0 };
+
+    private readonly HashSet<(int, string, int)> reported = new();
+
+    private void Report(Label l, float px, int lines)
+    {
+        // Again whenever the size moves by half a pixel: panels pop in from smaller, the tests take the settled size.
+        if (!reported.Add((l.GameObject.Id, l.Text, (int)(px * 2)))) return;
+        var asked = l.Text.Split('\n').Length;
+        var path = l.GameObject.Name;
+        for (var o = l.GameObject.Parent; o != null; o = o.Parent) path = o.Name + "/" + path;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"text: {px:0.0} px{(lines > asked ? " wraps" : "")} {path} \"{l.Text.Replace('\n', ' ')}\""));
+    }
+
+    /// <summary>
+    /// The player's text size grows only the letters, and only into the room the label has: a text whose lines fit
+    /// its width at the designed size grows no wider than the label, so button captions stay on their plates.
+    /// </summary>
+    private float RoomToGrow(Label l, float width, float s)
+    {
+        if (textScale <= 1f || string.IsNullOrEmpty(l.Text)) return 1f;
+        var designed = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
+        if (designed == null) return textScale;
+        var (font, fscale) = designed.Value;
+        var widest = 0f;
+        foreach (var line in l.Text.Split('\n')) widest = MathF.Max(widest, TextDrawer.Width(font, fscale, line));
+        // The icon before the text grows with the letters too.
+        var needed = widest + (l.Icon == null ? 0 : font.LineHeight * fscale * 1.45f);
+        if (widest <= 0 || needed > width) return textScale;
+        // Glyphs do not scale quite linearly at other pixel sizes: keep a little slack.
+        return Math.Clamp(width * 0.96f / needed, 1f, textScale);
+    }
+
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        // The player's text size grows only the letters; the layout keeps its places.
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * textScale);
+        // However small the window, text stays readable: below the floor it keeps the floor's size.
+        var px = MathF.Max(l.FontSize * s * MathF.Abs(l.ContentScale) * RoomToGrow(l, rect.Width, s), MinTextPixels);
+        var got = text.Get(l.Bold, px);
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -317,6 +543,7 @@ public sealed class Renderer : IDisposable
         var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 1.15f;
         var iconGap = iconSize * 0.25f;
         var lines = TextDrawer.Wrap(font, fscale, l.Text, rect.Width - (iconSize + iconGap));
+        if (TextReport) Report(l, px, lines.Count);
         var lineHeight = font.LineHeight * fscale;
         var top = rect.Y + (rect.Height - lineHeight * lines.Count) / 2;
         var o = OutlineDesignPixels * s * MathF.Abs(l.ContentScale);
@@ -344,9 +571,9 @@ public sealed class Renderer : IDisposable
                 for (var dy = -1; dy <= 1; dy++)
                     for (var dx = -1; dx <= 1; dx++)
                         if (dx != 0 || dy != 0)
-                            TextDrawer.Draw(batch, font, fscale, lines[i], at + new Vector2(dx * o, dy * o), outline);
+                            PutText(font, fscale, lines[i], at + new Vector2(dx * o, dy * o), outline);
             }
-            TextDrawer.Draw(batch, font, fscale, lines[i], at, fill);
+            PutText(font, fscale, lines[i], at, fill);
         }
     }
 
@@ -366,21 +593,21 @@ public sealed class Renderer : IDisposable
             var h = sprite.Height * k;
             rect = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
-        var tex = textures.Get(sprite);
-        batch.Draw(tex, new Vector2(rect.X, rect.Y), null, color, 0, Vector2.Zero,
-            new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None, 0);
+        var (tex, bounds, _) = textures.Get(sprite);
+        Put(tex, new Vector2(rect.X, rect.Y), bounds, color, 0, Vector2.Zero,
+            new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine-slice: corners keep their size on the design canvas (scaled like everything else), edges and middle stretch.</summary>
     private void DrawSliced(Sprite sprite, RectangleF rect, XnaColor color, float s)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var tex = textures.Get(sprite);
+        var (tex, bounds, _) = textures.Get(sprite);
         var b = sprite.Border;
         if (b <= 0 || 2 * b >= sprite.Width || 2 * b >= sprite.Height)
         {
-            batch.Draw(tex, new Vector2(rect.X, rect.Y), null, color, 0, Vector2.Zero,
-                new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None, 0);
+            Put(tex, new Vector2(rect.X, rect.Y), bounds, color, 0, Vector2.Zero,
+                new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None);
             return;
         }
         // Sprite pixels to screen: PixelsPerUnit 100 is one design pixel per sprite pixel.
@@ -396,9 +623,9 @@ public sealed class Renderer : IDisposable
                 var dw = xs[i + 1] - xs[i];
                 var dh = ys[j + 1] - ys[j];
                 if (dw <= 0 || dh <= 0) continue;
-                var src = new Rectangle(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
-                batch.Draw(tex, new Vector2(xs[i], ys[j]), src, color, 0, Vector2.Zero,
-                    new Vector2(dw / src.Width, dh / src.Height), SpriteEffects.None, 0);
+                var src = new Rectangle(bounds.X + us[i], bounds.Y + vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
+                Put(tex, new Vector2(xs[i], ys[j]), src, color, 0, Vector2.Zero,
+                    new Vector2(dw / src.Width, dh / src.Height), SpriteEffects.None);
             }
     }
 
@@ -407,7 +634,8 @@ public sealed class Renderer : IDisposable
     private void Fill(RectangleF r, XnaColor color)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        batch.Draw(textures.Get(white), new Vector2(r.X, r.Y), null, color, 0, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None, 0);
+        var (tex, bounds, _) = textures.Get(white);
+        Put(tex, new Vector2(r.X, r.Y), bounds, color, 0, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None);
     }
 
     private static Rgba Tinted(Rgba color, Rgba tint) => tint == Rgba.White ? color : color * tint;
@@ -426,6 +654,7 @@ public sealed class Renderer : IDisposable
         textures.Dispose();
         text.Dispose();
         clipped.Dispose();
+        layer.Dispose();
     }
 
     private readonly record struct RectangleF(float X, float Y, float Width, float Height);

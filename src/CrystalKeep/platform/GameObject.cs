@@ -30,6 +30,9 @@ public sealed class GameObject
     /// <summary>The scene that holds the object (null for templates; the persistent scene for kept objects).</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The scene whose roots list this object, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
     /// <summary>True once the object has been removed (at the end of the frame of its removal).</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -43,41 +46,104 @@ public sealed class GameObject
 
     // ---- transform -------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 localPosition;
+    private float localRotation;
+    private Vector3 localScale = Vector3.One;
+
+    // The world placement, worked out when first asked after a change here or above and kept until the next one.
+    private bool worldDirty = true;
+    private Vector3 worldPosition, worldScale;
+    private float worldRotation, worldSin, worldCos;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkWorldDirty(); }
+    }
 
     /// <summary>Rotation about the depth axis, degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; MarkWorldDirty(); }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkWorldDirty(); }
+    }
+
+    // A dirty object's descendants are all dirty, so marking can stop at one already marked.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var c in children) c.MarkWorldDirty();
+    }
+
+    private void UpdateWorld()
+    {
+        if (parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldPosition = parent.TransformPoint(localPosition);
+            worldRotation = parent.Rotation + localRotation;
+            worldScale = parent.LossyScale * localScale;
+        }
+        (worldSin, worldCos) = MathF.SinCos(worldRotation * MathF.PI / 180f);
+        worldDirty = false;
+    }
 
     public GameObject? Parent => parent;
     public IReadOnlyList<GameObject> Children => children;
 
+    // The list itself, for engine walks: a foreach over the read-only view boxes an enumerator per object.
+    internal List<GameObject> ChildList => children;
+
     /// <summary>World position; setting it keeps the object where it is in the world under its parent.</summary>
     public Vector3 Position
     {
-        get => parent == null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldPosition;
+        }
         set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public float Rotation
     {
-        get => parent == null ? LocalRotation : parent.Rotation + LocalRotation;
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : value - parent.Rotation;
     }
 
     /// <summary>World scale (products of the local scales; rotation does not skew here).</summary>
-    public Vector3 LossyScale => parent == null ? LocalScale : parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
-        var r = Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(r);
-        var x = local.X * s.X;
-        var y = local.Y * s.Y;
-        var p = Position;
-        return new Vector3(p.X + x * cos - y * sin, p.Y + x * sin + y * cos, p.Z + local.Z);
+        if (worldDirty) UpdateWorld();
+        var x = local.X * worldScale.X;
+        var y = local.Y * worldScale.Y;
+        var p = worldPosition;
+        return new Vector3(p.X + x * worldCos - y * worldSin, p.Y + x * worldSin + y * worldCos, p.Z + local.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -105,6 +171,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
+        MarkWorldDirty();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -143,12 +210,19 @@ public sealed class GameObject
     public GameObject? FindPath(string path)
     {
         var cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            cur = cur.children.FirstOrDefault(c => c.Name == part);
-            if (cur == null) return null;
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            GameObject? next = null;
+            foreach (var c in cur.children)
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+            if (cut < 0) return cur;
+            rest = rest[(cut + 1)..];
         }
-        return cur;
     }
 
     // ---- active state ----------------------------------------------------------------------------
@@ -172,6 +246,36 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    private int triggerHooks = -1;
+
+    /// <summary>The trigger reports any of the object's components handles (bits as <see cref="Component.TriggerHooks"/>).</summary>
+    internal int TriggerHooks
+    {
+        get
+        {
+            if (triggerHooks >= 0) return triggerHooks;
+            var h = 0;
+            foreach (var c in components) h |= c.TriggerHooks;
+            return triggerHooks = h;
+        }
+    }
+
+    /// <summary>Grows whenever a component is added or removed, so what was looked up on the object can be kept till then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged()
+    {
+        triggerHooks = -1;
+        ComponentsVersion++;
+    }
+
+    /// <summary>Adds this object and all below it to <paramref name="into"/>, depth first, in child order.</summary>
+    internal void CollectSelfAndDescendants(List<GameObject> into)
+    {
+        into.Add(this);
+        foreach (var c in children) c.CollectSelfAndDescendants(into);
+    }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public T Add<T>(Action<T> configure) where T : Component, new()
@@ -187,6 +291,7 @@ public sealed class GameObject
         if (c.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
         c.GameObject = this;
         components.Add(c);
+        ComponentsChanged();
         Engine?.OnComponentAdded(c);
         return c;
     }
@@ -221,13 +326,18 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        components.Remove(c);
+        ComponentsChanged();
+    }
 
     internal void DetachFromParentNow()
     {
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
+        MarkWorldDirty();
     }
 
     public override string ToString() => $"{Name}#{Id}";

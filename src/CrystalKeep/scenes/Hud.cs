@@ -1,5 +1,6 @@
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -29,30 +30,16 @@ public static class Hud
 {
     public const float TopBar = 84, BottomBarTop = 852;
 
-    /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
-    public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "ArcherButton",
-        [TowerKind.Crossbow] = "CrossBowButton",
-        [TowerKind.Longbow] = "LowBowButton",
-        [TowerKind.Freeze] = "FreezeButton",
-        [TowerKind.Flame] = "FireButton",
-        [TowerKind.Shock] = "LightningButton",
-        [TowerKind.Red] = "RedButton",
-        [TowerKind.Money] = "MoneyButton",
-    };
+    /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
+    public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
 
-    public static readonly IReadOnlyDictionary<TowerKind, string> TowerNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "Archer",
-        [TowerKind.Crossbow] = "Crossbow",
-        [TowerKind.Longbow] = "Longbow",
-        [TowerKind.Freeze] = "Frost",
-        [TowerKind.Flame] = "Flame",
-        [TowerKind.Shock] = "Shock",
-        [TowerKind.Red] = "Red Orb",
-        [TowerKind.Money] = "Gold Press",
-    };
+    /// <summary>The tower buttons' object names and the kinds' names, by kind, as the built-in rules give them.</summary>
+    public static IReadOnlyDictionary<TowerKind, string> ButtonNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Button);
+
+    public static IReadOnlyDictionary<TowerKind, string> TowerNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Name);
+
+    /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
+    public const float BarLeft = 16, BarWidth = 1300;
 
     public const string TutorialText =
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
@@ -63,7 +50,7 @@ public static class Hud
         "Win to earn crystals, and spend them in the upgrade shop on stronger towers.";
 
     public static HudRefs Build(Scene s, LevelData level, GameplayController battle, TowerManager placement, AdManager ads,
-        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyDictionary<TowerKind, TowerData> values)
+        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyList<TowerRules> kinds)
     {
         var h = new HudRefs();
         var hud = UiKit.Canvas(s, "Hud", 10);
@@ -78,7 +65,7 @@ public static class Hud
         h.AddMoneyButton1 = UiKit.Button(s, top, "AddMoneyButton1", 436, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
         h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, Theme.CrystalColor);
         h.AddMoneyButton2 = UiKit.Button(s, top, "AddMoneyButton2", 688, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
-        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: Theme.MutedText);
+        UiKit.Label(s, top, "LevelTitle", 760, 2, 820, 30, level.Title, UiKit.SmallSize, color: Theme.MutedText);
         h.CurrentWave = UiKit.Label(s, top, "CurrentWave", 760, 32, 820, 46, "", UiKit.ButtonSize, bold: true);
         h.CurrentWave.Outline = true;
         h.FastFowardButton = UiKit.IconButton(s, top, "FastFowardButton", 1720, 12, 84, 60, GameArt.Icons.FastForward, ButtonLook.Neutral, battle, nameof(GameplayController.FastFoward));
@@ -88,21 +75,24 @@ public static class Hud
 
         // ---- bottom bar
         var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, Theme.BarFill, blocksPointer: true).GameObject;
-        var row = UiKit.Group(s, bottom, "TowerButtons", 16, 8, 1300, 92);
+        var row = UiKit.Group(s, bottom, "TowerButtons", BarLeft, 8, BarWidth, 92);
         var bar = row.AddComponent<TowerBar>();
         bar.Battle = battle;
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        bar.Step = TowerBar.StepFor(kinds.Count);
+        var w = bar.Step - TowerBar.Gap;
+        foreach (var d in kinds)
         {
-            var d = values[kind];
-            var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
-            var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
-            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
-            // "Crossbow" and "Longbow" at the size of the others would run into the button's edge.
-            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], TowerNames[kind].Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
+            var kind = d.Kind;
+            var name = d.Button;
+            var price = d.Price(level.Arcade);
+            var o = UiKit.Button(s, row, name, 0, 0, w, 92, "", ButtonLook.Neutral, null, null);
+            // The name across the top, where the longest ("Gold Press") fits at a readable size; icon and price below.
+            UiKit.Label(s, o, name + "Name", 4, 2, w - 8, 32, d.Name, UiKit.SmallSize, bold: true);
+            UiKit.Icon(s, o, name + "Icon", 8, 32, 54, 54, GameArt.TowerIcon(kind));
+            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", 64, 40, w - 66, 40, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), UiKit.BodySize);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            var key = UiKit.Label(s, o, name + "Key", 2, 62, 24, 28, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
             key.Outline = true;
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
@@ -137,8 +127,8 @@ public static class Hud
 
         h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 640);
         UiKit.PopAnimator(h.winPanel);
-        // Solid under the rounded frame: the field must not show through the figures.
-        UiKit.Block(s, h.winPanel, "WinBacking", 6, 6, 748, 628, Theme.PanelFill);
+        // The frame twice over: solid enough that the field does not show through the figures, corners still round.
+        UiKit.Panel(s, h.winPanel, "WinBacking", 0, 0, 760, 640).GetComponent<Image>()!.BlocksPointer = false;
         UiKit.Icon(s, h.winPanel, "WinIcon", 340, 20, 80, 80, GameArt.Icons.Trophy);
         UiKit.Label(s, h.winPanel, "WinTitle", 24, 100, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
         // On the canvas, not the hidden panel, so it sees the moment of the win.
@@ -164,8 +154,8 @@ public static class Hud
         h.x2AdButton.SetActive(false);
         h.winPanel.SetActive(false);
 
-        WavePreview.Build(s, panels, battle);
-        TowerTooltip.Build(s, panels, bar, values, level.Arcade);
+        WavePreview.Build(s, panels, battle, level.Map);
+        TowerTooltip.Build(s, panels, bar, kinds, level.Arcade);
 
         h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");
         var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
@@ -288,7 +278,13 @@ public sealed class TowerBar : Component
     public GameplayController? Battle;
     public List<Entry> Entries = new();
 
-    public const float Step = 156;
+    /// <summary>The distance between two buttons' left edges; the row fits any number of kinds.</summary>
+    public float Step = MaxStep;
+
+    public const float MaxStep = 156, Gap = 10;
+
+    /// <summary>Eight kinds or fewer at the full width, more packed closer so the row never reaches the cancel button.</summary>
+    public static float StepFor(int kinds) => kinds <= 0 ? MaxStep : MathF.Min(MaxStep, MathF.Floor((Hud.BarWidth + Gap) / kinds));
 
     protected internal override void OnFrame()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -22,12 +23,12 @@ public static class LevelScene
 
     public static GameplayController Build(Scene s, LevelData level, GameContent content)
     {
-        var region = Math.Clamp(level.Region, 1, 8);
+        var region = Math.Clamp(level.Region, 1, content.Rules.Scenes.Regions);
 
         // ---- camera and ground, and what survives from the menu or stands in for it
         MenuScene.AddCamera(s, MapArt.Backdrop(region));
         var road = s.Create("Road");
-        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; });
+        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; r.Static = true; });
         MenuScene.AddProgressStore(s);
         MenuScene.AddAudioManager(s);
         MenuScene.AddMusic(s, GameSounds.RegionSong(region));
@@ -72,6 +73,8 @@ public static class LevelScene
         var enemies = level.Battle.Enemies
             .Select(k => (GameObject?)(enemyTemplates.TryGetValue(k.Id, out var t) ? t : enemyTemplates[k.Id] = EnemyTemplates.Build(k)))
             .ToArray();
+        if (MapArt.DarkRoad(region))
+            foreach (var t in enemyTemplates.Values) FieldLooks.AddHalo(t);
 
         // ---- controllers and interface
         var placementObj = s.Create("TowerManager");
@@ -94,6 +97,7 @@ public static class LevelScene
         placement.CancelButton = hud.CancelButton;
         TowerInspector.Build(s, hud.Panels, setup, placement, battle, content.Towers);
         setup.Add<DragToPlace>(d => d.Placement = placement);
+        setup.Add<FieldLooks>(f => f.Battle = battle);
 
         setup.Add<PlacementHints>(h =>
         {
@@ -104,16 +108,13 @@ public static class LevelScene
             foreach (var (kind, button) in hud.TowerButtons)
             {
                 h.Buttons.Add(button.GetComponent<TowerButton>()!);
-                h.Reach.Add(Reach(content.Towers[kind]));
+                h.Reach.Add(content.Rules[kind].Reach);
             }
         });
 
-        Configure(battle, level, hud, spawn, exit, path1, path2, enemies);
+        Configure(battle, level, hud, spawn, exit, path1, path2, enemies, content.Rules);
         return battle;
     }
-
-    /// <summary>How far a tower acts, for the ring shown while placing it (none for the money tower).</summary>
-    public static float Reach(TowerData d) => TowerFacts.Reach(d);
 
     private static GameObject?[] Waypoints(Scene s, GameObject parent, IReadOnlyList<Vector2> points, string name, string tag)
     {
@@ -130,7 +131,7 @@ public static class LevelScene
     }
 
     private static void Configure(GameplayController gc, LevelData level, HudRefs h, GameObject spawn, GameObject exit,
-        GameObject?[] path1, GameObject?[] path2, GameObject?[] enemies)
+        GameObject?[] path1, GameObject?[] path2, GameObject?[] enemies, GameRules rules)
     {
         var b = level.Battle;
         gc.ArcadeMode = level.Arcade;
@@ -155,13 +156,8 @@ public static class LevelScene
         gc.waypoints1 = path2;
         gc.NavigationUpdate = b.NavigationUpdate;
         gc.isThereTwoPaths = level.Map.TwoPaths;
-        gc.CrossBowButton = h.TowerButtons[TowerKind.Crossbow];
-        gc.LowBowButton = h.TowerButtons[TowerKind.Longbow];
-        gc.FreezeButton = h.TowerButtons[TowerKind.Freeze];
-        gc.FireButton = h.TowerButtons[TowerKind.Flame];
-        gc.LightningButton = h.TowerButtons[TowerKind.Shock];
-        gc.RedButton = h.TowerButtons[TowerKind.Red];
-        gc.MoneyButton = h.TowerButtons[TowerKind.Money];
+        gc.Rules = rules;
+        foreach (var (kind, button) in h.TowerButtons) gc.SetTowerButton(rules[kind], button);
         gc.winPanel = h.winPanel;
         gc.ChangeNumberOfEnemies = b.ChangeNumberOfEnemies;
         gc.x2AdButton = h.x2AdButton;

@@ -38,6 +38,31 @@ public class StartupAndSettingsTests
     }
 
     [WindowFact]
+    public void A_display_without_OpenGL_exits_3_too()
+    {
+        var server = TestDisplay.StartServer(1024, 768, "-extension", "GLX");
+        if (server == null)
+        {
+            Assert.False(TestDisplay.Required, "Xvfb is needed for a display without OpenGL");
+            return;
+        }
+        using var xvfb = server.Value.Server;
+        try
+        {
+            var dir = DesktopGame.TempFolder();
+            var run = DesktopGame.Run(["--prefs", Path.Combine(dir, "prefs.txt"), "--screenshot", Path.Combine(dir, "shot.png")],
+                TestDisplay.EnvironmentFor(server.Value.Display));
+            Assert.True(run.ExitCode == 3, run.ToString());
+            Assert.Contains("cannot open the game window", run.Stderr);
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+        }
+    }
+
+    [WindowFact]
     public void The_first_window_fits_a_small_screen_centred_and_a_remembered_larger_size_is_shrunk()
     {
         var server = TestDisplay.StartServer(1366, 768);
@@ -84,13 +109,16 @@ public class StartupAndSettingsTests
         var prefs = Path.Combine(dir, "prefs.txt");
         var run = DesktopGame.Run(
             ["--prefs", prefs, "--press", "DespawnOk", "--press", "SettingsButton", "--press", "MusicQuieter", "--press", "MusicQuieter",
-             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton", "--press", "Quit"],
+             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton", "--press", "FullscreenToggle", "--press", "Quit"],
             TestDisplay.ChildEnvironment());
         Assert.True(run.ExitCode == 0, run.ToString());
         var window = File.ReadAllText(Path.Combine(dir, "window.txt"));
         Assert.Contains("music=80", window);
         Assert.Contains("effects=90", window);
         Assert.Contains("textsize=1", window);
+        Assert.Contains("fullscreen=1", window);
+        // The toggle reached the real window.
+        Assert.Contains(TestDisplay.IsPrivateXvfb ? $"window: fullscreen at {TestDisplay.ScreenWidth}x{TestDisplay.ScreenHeight}" : "window: fullscreen", run.Stderr);
         Assert.DoesNotContain("music", File.ReadAllText(prefs), StringComparison.OrdinalIgnoreCase);
     }
 
@@ -116,5 +144,48 @@ public class StartupAndSettingsTests
         Assert.True(PngImage.Distance(png[500, 464], fill) <= 40, $"effects bar end: {png[500, 464]}");
         // The panel itself is on screen, not still sliding in.
         Assert.True(PngImage.Distance(png[60, 500], CrystalKeep.Scenes.Theme.PanelFill) <= 40, $"panel: {png[60, 500]}");
+    }
+}
+
+/// <summary>The window carries the game's own icon, as the desktop shows it in the task bar.</summary>
+public class WindowIconTests
+{
+    [WindowFact]
+    public void The_window_shows_the_games_icon()
+    {
+        var xprop = new[] { "/usr/bin/xprop", "/usr/local/bin/xprop" }.FirstOrDefault(File.Exists);
+        if (xprop == null)
+        {
+            Assert.False(TestDisplay.Required, "xprop (x11-utils) is needed to read the window's icon");
+            return;
+        }
+        var env = TestDisplay.ChildEnvironment();
+        var dir = DesktopGame.TempFolder();
+        using var game = DesktopGame.Start(["--prefs", Path.Combine(dir, "prefs.txt"), "--scene", CrystalKeep.Scenes.DemoScene.Index.ToString()], env);
+        try
+        {
+            using var opened = new ManualResetEventSlim();
+            game.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith("crystalkeep: scene", StringComparison.Ordinal) == true) opened.Set();
+            };
+            game.BeginErrorReadLine();
+            _ = game.StandardOutput.ReadToEndAsync();
+            Assert.True(opened.Wait(DesktopGame.Timeout), "the window did not open");
+
+            // Width and height of the first icon the window offers.
+            var psi = new System.Diagnostics.ProcessStartInfo(xprop) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", env["DISPLAY"]!, "-name", "CrystalKeep", "-f", "_NET_WM_ICON", "32c", "$0, $1", "_NET_WM_ICON" })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var logo = CrystalKeep.Scenes.Art.GameArt.Logo;
+            Assert.Contains($"_NET_WM_ICON(CARDINAL){logo.Width}, {logo.Height}", said);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
     }
 }

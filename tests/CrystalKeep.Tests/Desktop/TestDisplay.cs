@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Sdk;
 
 namespace CrystalKeep.Tests.Desktop;
 
@@ -63,12 +64,12 @@ public static class TestDisplay
     /// A private X server with a screen of the given size, for a test that needs a screen of its own (null without
     /// Xvfb). Ending the process ends the server.
     /// </summary>
-    public static (Process Server, string Display)? StartServer(int width, int height)
+    public static (Process Server, string Display)? StartServer(int width, int height, params string[] extra)
     {
         var exe = FindOnPath("Xvfb");
         if (exe == null) return null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -109,8 +110,12 @@ public static class TestDisplay
     }
 }
 
-/// <summary>A test that needs a display; skipped (with the reason) where there is none and CI does not ask for it.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+/// <summary>
+/// A test that needs a display; skipped (with the reason) where there is none and CI does not ask for it. It runs
+/// the game in a child process, so it counts as slow.
+/// </summary>
+[TraitDiscoverer(SlowDiscoverer.TypeName, SlowDiscoverer.AssemblyName)]
+public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
     public WindowFactAttribute()
     {
@@ -118,7 +123,8 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-public sealed class WindowTheoryAttribute : TheoryAttribute
+[TraitDiscoverer(SlowDiscoverer.TypeName, SlowDiscoverer.AssemblyName)]
+public sealed class WindowTheoryAttribute : TheoryAttribute, ITraitAttribute
 {
     public WindowTheoryAttribute()
     {

@@ -13,8 +13,8 @@ public class BattleNotesTests
     {
         var store = PreferenceStore.InMemory();
         store.SetInt("LevelCompleted", reached);
-        foreach (var (key, at) in new[] { ("MoneyTowerLock", 2), ("CrossbowLock", 3), ("LongbowLock", 8), ("FreezeLock", 13), ("FireLock", 17), ("LightningLock", 25), ("RedLock", 31) })
-            if (reached >= at) store.SetInt(key, 1);
+        foreach (var t in GameRules.Default.Towers)
+            if (t.LockField != null && reached >= t.UnlockLevel) store.SetInt(t.LockField, 1);
         var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store, Seed = seed });
         host.LoadScene(scene);
         host.Frames(2);
@@ -67,6 +67,24 @@ public class BattleNotesTests
     }
 
     [Fact]
+    public void The_preview_never_covers_a_levels_portal_or_gate()
+    {
+        var bad = new List<string>();
+        foreach (var level in GameContent.Default.Levels.Values)
+        {
+            var (x, y) = WavePreview.Corner(level.Map);
+            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            {
+                // The point on the canvas, with the half-size of the picture around it.
+                var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
+                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
+                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+            }
+        }
+        Assert.Empty(bad);
+    }
+
+    [Fact]
     public void The_victory_panel_shows_the_battles_figures_and_counts_down_to_the_tally()
     {
         using var host = Host(1, reached: 1);
@@ -111,7 +129,7 @@ public class BattleNotesTests
         using var host = Host(8, reached: 8);
         Battle.totalEnergy = 5000;
         host.Frame();
-        var shown = Hud.ButtonNames.Values.Where(host.IsShown).ToArray();
+        var shown = GameContent.Default.Towers.Select(t => t.Button).Where(host.IsShown).ToArray();
         Assert.Equal(new[] { "ArcherButton", "CrossBowButton", "LowBowButton", "MoneyButton" }, shown);
         for (var i = 0; i < shown.Length; i++)
         {
@@ -131,8 +149,8 @@ public class BattleNotesTests
         host.Engine.Input.MovePointer(host.Engine.Ui.ToScreen(new Vector2(r.X + r.W / 2, r.Y + r.H / 2)));
         host.Frames(2);
         Assert.True(host.IsShown("TowerTooltip"));
-        var d = GameContent.Default.Towers[CrystalKeep.Scenes.Art.TowerKind.Longbow];
-        Assert.Equal(TowerFacts.Name(CrystalKeep.Scenes.Art.TowerKind.Longbow), host.LabelText("TowerTooltipTitle"));
+        var d = GameContent.Default.Rules[CrystalKeep.Rules.TowerKind.Longbow];
+        Assert.Equal(d.Name, host.LabelText("TowerTooltipTitle"));
         Assert.Equal(d.CampaignPrice.ToString(), host.LabelText("TowerTooltipPrice"));
         Assert.Equal("Key 3", host.LabelText("TowerTooltipKey"));
         Assert.Equal("Range", host.LabelText("TowerTooltipCaption0"));

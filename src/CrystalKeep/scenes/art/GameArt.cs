@@ -1,9 +1,10 @@
 using System.Numerics;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes.Art;
 
-public enum TowerKind { Archer, Crossbow, Longbow, Freeze, Flame, Shock, Red, Money }
+public enum ButtonStyle { Primary, Neutral, Danger, Disabled }
 
 /// <summary>
 /// Every sprite of the game, painted from code on first use and cached. World sprites are drawn at
@@ -121,22 +122,6 @@ public static partial class GameArt
     private static Shape EllipseRing(float cx, float cy, float rx, float ry, float w) =>
         Shape.Ellipse(cx, cy, rx + w / 2, ry + w / 2).Minus(Shape.Ellipse(cx, cy, rx - w / 2, ry - w / 2));
 
-    /// <summary>Small fixed-seed generator: the art is the same on every run.</summary>
-    private struct Rng(uint seed)
-    {
-        private uint s = seed * 2654435761u + 1;
-
-        public float Next()
-        {
-            s ^= s << 13;
-            s ^= s >> 17;
-            s ^= s << 5;
-            return (s & 0xFFFFFF) / (float)0x1000000;
-        }
-
-        public float Range(float a, float b) => a + (b - a) * Next();
-    }
-
     // ---------------------------------------------------------------- catalogue
 
     /// <summary>Every sprite in the catalogue, for preloading.</summary>
@@ -145,7 +130,7 @@ public static partial class GameArt
         get
         {
             for (int k = 0; k < EnemyKinds; k++) yield return EnemyKind(k);
-            foreach (var kind in Enum.GetValues<TowerKind>())
+            foreach (var kind in Rules.GameRules.Default.Towers.Select(t => t.Kind))
             {
                 for (int l = 0; l < 3; l++) yield return Tower(kind, l);
                 yield return TowerIcon(kind);
