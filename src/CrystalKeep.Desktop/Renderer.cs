@@ -67,6 +67,7 @@ public sealed class Renderer : IDisposable
             sampler = null;
         }
         textures.EndFrame();
+        text.EndFrame();
     }
 
     /// <summary>Copies a finished picture onto the window.</summary>

@@ -12,6 +12,7 @@ namespace CrystalKeep.Desktop;
 public sealed class TextureCache : IDisposable
 {
     private const int FramesToKeepUnused = 600;
+    private const int LargeSprite = 512 * 512;
 
     private readonly GraphicsDevice device;
     private readonly Dictionary<Sprite, (Texture2D Texture, long LastUsed)> textures = new(ReferenceEqualityComparer.Instance);
@@ -63,6 +64,9 @@ public sealed class TextureCache : IDisposable
             (level, w, h) = Halve(level, w, h);
             tex.SetData(l, null, level, 0, level.Length);
         }
+        // A backdrop or road layer is megabytes that the texture now holds; a sprite kept for later scenes
+        // (each region keeps its backdrop) must not hold a second copy.
+        if (sprite.Width * sprite.Height >= LargeSprite) sprite.ReleasePixels();
         return tex;
     }
 

@@ -56,5 +56,11 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Lets go of painted pixels once a texture holds them; asked for again, they are painted anew.</summary>
+    public void ReleasePixels()
+    {
+        if (paint != null) pixels = null;
+    }
+
     public override string ToString() => $"Sprite({Name} {Width}x{Height})";
 }
