@@ -13,6 +13,12 @@ public sealed record GameOptions
     public bool Fullscreen { get; init; }
     public string? ScreenshotFile { get; init; }
     public int Frames { get; init; } = CommandLine.DefaultScreenshotFrames;
+
+    /// <summary>Buttons to press by name once the scene runs, one a frame.</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+
+    /// <summary>Write the game's icon as a PNG here and exit, without a window.</summary>
+    public string? IconFile { get; init; }
 }
 
 /// <summary>Parses the game's options. Values follow their option as the next argument or after '='.</summary>
@@ -35,6 +41,8 @@ public static class CommandLine
           --fullscreen         start in fullscreen (F11 or Alt+Enter toggles it while playing)
           --screenshot FILE    run some frames, save a PNG picture of the whole window to FILE and exit
           --frames N           frames to run before the screenshot (default 30; only with --screenshot)
+          --press NAME         press the button named NAME once the scene runs (repeatable, one a frame)
+          --write-icon FILE    write the game's icon as a PNG picture to FILE and exit (no window needed)
           -h, --help           show this help and exit
 
         Exit status: 0 done, 1 failure while running, 2 bad command line, 3 no window or graphics device.
@@ -134,6 +142,23 @@ public static class CommandLine
                             return Fail($"--frames wants a number of frames from 1 to 1000000, not '{v}'");
                         o = o with { Frames = n };
                         framesGiven = true;
+                        break;
+                    }
+                case "--press":
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (string.IsNullOrWhiteSpace(v)) return Fail("--press wants the name of a button");
+                        o = o with { Press = [.. o.Press, v] };
+                        break;
+                    }
+                case "--write-icon":
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (string.IsNullOrWhiteSpace(v) || v.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                            return Fail($"--write-icon wants a file name, not '{v}'");
+                        o = o with { IconFile = v };
                         break;
                     }
                 default:

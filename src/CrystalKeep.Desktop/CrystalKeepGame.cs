@@ -23,6 +23,7 @@ public sealed class CrystalKeepGame : Game
     private int framesDrawn;
     private bool resizing;
     private volatile bool closeRequested;
+    private bool screenshotSaved;
 
     /// <summary>Asks the game to close at the next update (a termination signal), saving as a normal close does.</summary>
     public void RequestClose() => closeRequested = true;
@@ -60,16 +61,33 @@ public sealed class CrystalKeepGame : Game
     /// <summary>Set once the graphics device works and the game's own start-up begins.</summary>
     public bool DeviceReady { get; private set; }
 
-    /// <summary>Status for the process: non-zero when the screenshot could not be saved.</summary>
-    public int ExitCode { get; private set; }
-
-    /// <summary>What to remember for the next run.</summary>
-    public WindowSettings CurrentWindow => new()
+    /// <summary>Status for the process: non-zero when the screenshot could not be drawn or saved.</summary>
+    public int ExitCode
     {
-        Width = windowedWidth,
-        Height = windowedHeight,
-        Fullscreen = graphics.IsFullScreen,
-    };
+        get
+        {
+            if (options.ScreenshotFile != null && !screenshotSaved && exitCode == 0)
+            {
+                log($"screenshot: the window closed after {framesDrawn} of {options.Frames} frames; nothing was saved");
+                return 1;
+            }
+            return exitCode;
+        }
+        private set => exitCode = value;
+    }
+
+    private int exitCode;
+
+    /// <summary>What to remember for the next run: the window and the player's settings.</summary>
+    public WindowSettings CurrentWindow
+    {
+        get
+        {
+            var w = new WindowSettings { Width = windowedWidth, Height = windowedHeight };
+            w.Take(engine.Settings);
+            return w;
+        }
+    }
 
     protected override void Initialize()
     {
@@ -78,7 +96,12 @@ public sealed class CrystalKeepGame : Game
         if (!SdlPointerEvents.Start()) log("input: SDL events are out of reach; the mouse is polled once a frame");
         renderer = new Renderer(GraphicsDevice, log);
         SyncScreen();
-        log($"crystalkeep: scene {options.Scene} in a {engine.Screen.Width}x{engine.Screen.Height} window{(graphics.IsFullScreen ? " (fullscreen)" : "")}");
+        ShowIcon();
+        var screen = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        if (!graphics.IsFullScreen && options.ScreenshotFile == null)
+            Window.Position = new Point(Math.Max(0, (screen.Width - windowedWidth) / 2), Math.Max(0, (screen.Height - windowedHeight) / 2));
+        log($"crystalkeep: scene {options.Scene} in a {engine.Screen.Width}x{engine.Screen.Height} window" +
+            (graphics.IsFullScreen ? " (fullscreen)" : $" at {Window.Position.X},{Window.Position.Y}") + $" on a {screen.Width}x{screen.Height} screen");
         engine.Scenes.Load(options.Scene);
         // The switch happens at the end of a frame: run that frame now, so the first picture shows the scene.
         engine.RunFrame(0f);
@@ -87,11 +110,14 @@ public sealed class CrystalKeepGame : Game
     protected override void Update(XnaGameTime gameTime)
     {
         SyncScreen();
-        if (input.Feed(engine.Input)) SetFullscreen(!graphics.IsFullScreen);
+        if (input.Feed(engine.Input)) engine.Settings.Fullscreen = !graphics.IsFullScreen;
+        // The settings panel and F11 both go through the player's settings.
+        if (engine.Settings.Fullscreen != graphics.IsFullScreen) SetFullscreen(engine.Settings.Fullscreen);
         SyncScreen();
         // Screenshots run on a steady clock so the same command gives the same picture.
         var seconds = options.ScreenshotFile != null ? Platform.GameTime.TickLength : gameTime.ElapsedGameTime.TotalSeconds;
         engine.Advance(seconds);
+        PressAsked();
         (engine.Audio.Output as MonoGameSoundOutput)?.Update();
         if (engine.QuitRequested || closeRequested) Exit();
         base.Update(gameTime);
@@ -121,12 +147,36 @@ public sealed class CrystalKeepGame : Game
             renderer.Present(picture);
         }
         framesDrawn++;
-        if (options.ScreenshotFile != null && framesDrawn >= options.Frames)
+        if (options.ScreenshotFile != null && framesDrawn >= options.Frames && !screenshotSaved)
         {
             SaveScreenshot(options.ScreenshotFile, picture!);
+            screenshotSaved = true;
             Exit();
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>The game's emblem, drawn by its own art code, as the window's icon.</summary>
+    private void ShowIcon()
+    {
+        var (w, h, rgba) = GameIcon.Pixels();
+        if (!Sdl.SetWindowIcon(Window.Handle, w, h, rgba)) log("window: the icon could not be set");
+    }
+
+    private int pressed;
+
+    /// <summary>Presses the buttons named with --press, one a frame once the scene runs (screenshots of panels).</summary>
+    private void PressAsked()
+    {
+        if (pressed >= options.Press.Count) return;
+        var name = options.Press[pressed++];
+        var button = engine.Find(name)?.GetComponent<Platform.Button>();
+        if (button == null) log($"--press: there is no button '{name}' in scene {options.Scene}");
+        else
+        {
+            button.Press();
+            log($"--press: pressed '{name}'");
+        }
     }
 
     /// <summary>Keeps the engine's screen size equal to the back buffer's.</summary>

@@ -8,7 +8,8 @@ namespace CrystalKeep.Desktop;
 /// <summary>
 /// Turns the window's mouse, touch and keyboard into the engine's input events. Presses and releases come from
 /// SDL's events when they can (no click is lost between frames), else from polling, where the left mouse button and
-/// the first touch are one pointer, so a touch that the system also reports as a mouse click counts once.
+/// the first touch are one pointer, so a touch that the system also reports as a mouse click counts once. The first
+/// gamepad's buttons come as the engine's gamepad keys, its pad and left stick as the arrow keys.
 /// </summary>
 public sealed class InputFeed
 {
@@ -65,6 +66,7 @@ public sealed class InputFeed
         var now = new HashSet<Key>();
         foreach (var (from, to) in KeyMap)
             if (keys.IsKeyDown(from)) now.Add(to);
+        AddGamepad(now);
         foreach (var k in now)
             if (held.Add(k)) input.PressKey(k);
         var tappedF11 = false;
@@ -91,6 +93,55 @@ public sealed class InputFeed
         var toggle = Went(Keys.F11) || tappedF11 || (alt && Went(Keys.Enter));
         previousKeys = keys;
         return toggle;
+    }
+
+    private static readonly (Buttons From, Key To)[] PadMap =
+    {
+        (Buttons.A, Key.GamepadA), (Buttons.B, Key.GamepadB), (Buttons.Start, Key.GamepadStart),
+        (Buttons.LeftShoulder, Key.GamepadLeftShoulder), (Buttons.RightShoulder, Key.GamepadRightShoulder),
+        (Buttons.DPadLeft, Key.Left), (Buttons.DPadRight, Key.Right), (Buttons.DPadUp, Key.Up), (Buttons.DPadDown, Key.Down),
+    };
+
+    // How far the stick must lean to count as a direction, and how far back it must come to let go.
+    private const float StickOn = 0.6f, StickOff = 0.35f;
+    private readonly HashSet<Key> stick = new();
+    private bool padBroken;
+
+    /// <summary>The first connected gamepad's buttons, pad and left stick, as held keys.</summary>
+    private void AddGamepad(HashSet<Key> now)
+    {
+        if (padBroken) return;
+        GamePadState pad;
+        try
+        {
+            pad = GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One);
+        }
+        catch (Exception)
+        {
+            // No gamepad support on this system: keyboard and mouse only.
+            padBroken = true;
+            return;
+        }
+        if (!pad.IsConnected)
+        {
+            stick.Clear();
+            return;
+        }
+        foreach (var (from, to) in PadMap)
+            if (pad.IsButtonDown(from)) now.Add(to);
+        var lean = pad.ThumbSticks.Left;
+        // The stick's up is positive; the screen's is negative.
+        Lean(Key.Left, -lean.X);
+        Lean(Key.Right, lean.X);
+        Lean(Key.Up, lean.Y);
+        Lean(Key.Down, -lean.Y);
+        now.UnionWith(stick);
+
+        void Lean(Key key, float amount)
+        {
+            if (amount >= StickOn) stick.Add(key);
+            else if (amount < StickOff) stick.Remove(key);
+        }
     }
 
     // SDL key codes: printable keys are their character; the others carry bit 30 and their scan code.

@@ -20,6 +20,12 @@ public static class Program
             return 0;
         }
         if (parsed.Options == null) return UsageError(parsed.Error!);
+        if (parsed.Options.IconFile is { } icon)
+        {
+            if (GameIcon.Write(icon) is not { } error) return 0;
+            Log($"crystalkeep: {error}");
+            return ExitFailure;
+        }
         return Run(parsed.Options);
     }
 
@@ -45,13 +51,8 @@ public static class Program
                 return UsageError($"there is no scene {options.Scene}; the scenes are {string.Join(", ", probe.Scenes.List.Keys.Order())}");
         }
 
-        // With no display an interactive run would play in a window nobody sees (SDL falls back to drawing off screen).
-        if (options.ScreenshotFile == null && OperatingSystem.IsLinux() && NoDisplay())
-        {
-            Log("crystalkeep: cannot open the game window: no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
-            Log("Start the game from a desktop session, or set SDL_VIDEODRIVER to choose a video driver yourself.");
-            return ExitNoGraphics;
-        }
+        // SDL quietly falls back to drawing off screen when no display opens: the game would run where nobody sees it.
+        if (CheckDisplay() is { } noDisplay) return noDisplay.Code;
 
         string prefsPath;
         try
@@ -97,17 +98,23 @@ public static class Program
             window.Fullscreen = false;
         }
         if (options.Fullscreen) window.Fullscreen = true;
+        if (options.ScreenshotFile == null && options.Size == null) window.FitTo(display.UsableWidth, display.UsableHeight);
+        var player = window.ToPlayerSettings();
+        var opener = new SystemLinkOpener();
 
         using var engine = new Engine(new EngineOptions
         {
             Seed = options.Seed,
             Prefs = prefs,
-            LinkOpener = new SystemLinkOpener(),
+            LinkOpener = opener,
+            Settings = player,
+            Clipboard = new SdlClipboard(),
             LogSink = Log,
             ScreenWidth = window.Width,
             ScreenHeight = window.Height,
         });
         GameScenes.Register(engine.Scenes);
+        opener.Failed += (address, why) => engine.Links.ReportFailure(address, why);
         var sound = MonoGameSoundOutput.Create(Log);
         engine.Audio.Output = sound;
 
@@ -117,6 +124,12 @@ public static class Program
         {
             game = new CrystalKeepGame(engine, options, window, Log);
             var g = game;
+            // Settings changed in the game are kept at once, as the progress is.
+            if (options.ScreenshotFile == null)
+                player.Changed += () =>
+                {
+                    if (g.CurrentWindow.Save(windowFile) is { } error) Log(error);
+                };
             void Close(PosixSignalContext c)
             {
                 c.Cancel = true;
@@ -170,6 +183,43 @@ public static class Program
         SafeDispose(game);
         (sound as IDisposable)?.Dispose();
         return code;
+    }
+
+    private static Sdl.DisplayInfo display = new(null, null, 0, 0);
+
+    /// <summary>Drivers SDL falls back to that show nothing on a screen.</summary>
+    private static readonly string[] HiddenDrivers = ["offscreen", "dummy", "evdev"];
+
+    /// <summary>Opens the display as the window will; null when a window can be shown, else the exit to take.</summary>
+    private static (int Code, string Why)? CheckDisplay()
+    {
+        var chosen = Environment.GetEnvironmentVariable("SDL_VIDEODRIVER");
+        if (OperatingSystem.IsLinux() && NoDisplay())
+            return NoWindow("no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
+        display = Sdl.ProbeDisplay();
+        if (display.Error != null)
+            return NoWindow($"the display could not be opened ({display.Error}){DisplayNamed()}");
+        // A driver that draws nowhere is fine only when asked for by name.
+        if (display.Driver != null && HiddenDrivers.Contains(display.Driver, StringComparer.OrdinalIgnoreCase)
+            && !string.Equals(chosen, display.Driver, StringComparison.OrdinalIgnoreCase))
+            return NoWindow($"no display could be opened{DisplayNamed()}; only SDL's '{display.Driver}' driver started, which shows nothing");
+        return null;
+    }
+
+    private static string DisplayNamed()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wl = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var named = new[] { string.IsNullOrEmpty(x) ? null : $"DISPLAY={x}", string.IsNullOrEmpty(wl) ? null : $"WAYLAND_DISPLAY={wl}" }
+            .Where(n => n != null).ToArray();
+        return named.Length == 0 ? "" : $" at {string.Join(", ", named)}";
+    }
+
+    private static (int, string) NoWindow(string why)
+    {
+        Log($"crystalkeep: cannot open the game window: {why}.");
+        Log("Start the game from a desktop session, check DISPLAY, or run it under xvfb-run; SDL_VIDEODRIVER chooses a video driver yourself.");
+        return (ExitNoGraphics, why);
     }
 
     private static bool NoDisplay() =>

@@ -27,6 +27,7 @@ public sealed class Renderer : IDisposable
     private readonly List<(SpriteRenderer R, int Seq)> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
     private SamplerState? sampler;
+    private float textScale = 1f;
 
     public Renderer(GraphicsDevice device, Action<string> log)
     {
@@ -42,6 +43,7 @@ public sealed class Renderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         var screen = new Rectangle(0, 0, width, height);
+        textScale = engine.Settings.TextScale;
         device.Clear(Xna(BarColor));
         var cam = engine.MainCamera;
         var view = screen;
@@ -186,6 +188,18 @@ public sealed class Renderer : IDisposable
         foreach (var canvas in engine.Ui.Canvases)
             foreach (var w in UiSystem.DrawOrder(canvas))
                 DrawWidget(w, cx, cy, s);
+        DrawFocusRing(engine.Focus, cx, cy, s);
+    }
+
+    /// <summary>The keyboard and gamepad focus, over everything: a dark ring under a light one.</summary>
+    private void DrawFocusRing(FocusSystem focus, float cx, float cy, float s)
+    {
+        if (focus.Ring is not var (x, y, w, h)) return;
+        var gap = Theme.FocusGap;
+        var outer = new RectangleF(cx + (x - gap - 2) * s, cy + (y - gap - 2) * s, (w + 2 * gap + 4) * s, (h + 2 * gap + 4) * s);
+        var inner = new RectangleF(cx + (x - gap) * s, cy + (y - gap) * s, (w + 2 * gap) * s, (h + 2 * gap) * s);
+        DrawSliced(Shapes.Ring, outer, Premultiply(Theme.FocusShadow, 1f), s);
+        DrawSliced(Shapes.Ring, inner, Premultiply(Theme.FocusColor, 1f), s);
     }
 
     private void DrawWidget(Widget w, float cx, float cy, float s)
@@ -288,7 +302,8 @@ public sealed class Renderer : IDisposable
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
+        // The player's text size grows only the letters; the layout keeps its places.
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * textScale);
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -423,6 +438,7 @@ public sealed class Renderer : IDisposable
         public static readonly Sprite Button = RoundedRect("button", 96, 28, 8, 32);
         public static readonly Sprite Rounded = RoundedRect("rounded", 64, 16, 0, 20);
         public static readonly Sprite Lock = PaintLock();
+        public static readonly Sprite Ring = RoundedRing("focus-ring", 96, 28, 2 * Theme.FocusWidth, 32);
 
         private static Sprite RoundedRect(string name, int size, float radius, int bottomEdge, int border) =>
             new(name, size, size, () =>
@@ -436,6 +452,22 @@ public sealed class Renderer : IDisposable
                         if (cover <= 0) continue;
                         var c = y >= size - bottomEdge ? edge : Rgba.White;
                         p[y * size + x] = c.WithAlpha(cover);
+                    }
+                return p;
+            }, 200f)
+            { Border = border };
+
+        private static Sprite RoundedRing(string name, int size, float radius, float width, int border) =>
+            new(name, size, size, () =>
+            {
+                var p = new Rgba[size * size];
+                for (var y = 0; y < size; y++)
+                    for (var x = 0; x < size; x++)
+                    {
+                        var outer = RoundedCover(x + 0.5f, y + 0.5f, size, size, radius);
+                        var inner = RoundedCover(x + 0.5f - width, y + 0.5f - width, size - 2 * width, size - 2 * width, radius - width);
+                        var cover = outer - inner;
+                        if (cover > 0) p[y * size + x] = Rgba.White.WithAlpha(cover);
                     }
                 return p;
             }, 200f)

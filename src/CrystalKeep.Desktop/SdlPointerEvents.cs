@@ -119,26 +119,5 @@ public static unsafe class SdlPointerEvents
         return 1;
     }
 
-    private static bool TryLoadSdl(out IntPtr lib)
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["SDL2.dll"]
-            : OperatingSystem.IsMacOS() ? ["libSDL2-2.0.0.dylib", "libSDL2.dylib"]
-            : ["libSDL2-2.0.so.0", "libSDL2.so"];
-        var rid = RuntimeInformation.RuntimeIdentifier;
-        var arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
-        var os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
-        foreach (var name in names)
-        {
-            // The copy MonoGame ships next to the game comes first: it is the one already loaded.
-            foreach (var dir in new[] { $"{os}-{arch}", os, rid })
-            {
-                var path = Path.Combine(AppContext.BaseDirectory, "runtimes", dir, "native", name);
-                if (File.Exists(path) && NativeLibrary.TryLoad(path, out lib)) return true;
-            }
-            if (NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, name), out lib)) return true;
-            if (NativeLibrary.TryLoad(name, out lib)) return true;
-        }
-        lib = IntPtr.Zero;
-        return false;
-    }
+    private static bool TryLoadSdl(out IntPtr lib) => Sdl.TryLoad(out lib);
 }

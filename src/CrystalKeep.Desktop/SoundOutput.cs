@@ -15,6 +15,9 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioSource, SoundEffectInstance> played = new();
     private readonly Dictionary<AudioSource, AudioClip> playedClips = new();
     private readonly Dictionary<AudioSource, List<SoundEffectInstance>> shots = new();
+    // The volume each sound was started at, before its group's setting.
+    private readonly Dictionary<SoundEffectInstance, float> asked = new();
+    private float musicVolume = 1f, effectsVolume = 1f;
     // A song still being synthesized starts once it is ready, so its scene's first frames don't wait for it.
     private readonly Dictionary<AudioSource, (AudioClip Clip, float Volume, bool Loop)> waiting = new();
     private bool broken;
@@ -41,7 +44,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
-        var inst = Start(clip, volume, loop: false);
+        var inst = Start(clip, volume, GroupVolume(source.Group), loop: false);
         if (inst == null) return;
         if (!shots.TryGetValue(source, out var list)) shots[source] = list = new List<SoundEffectInstance>();
         list.Add(inst);
@@ -57,7 +60,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             clip.Prepare();
             return;
         }
-        var inst = Start(clip, volume, loop);
+        var inst = Start(clip, volume, GroupVolume(source.Group), loop);
         if (inst == null) return;
         played[source] = inst;
         playedClips[source] = clip;
@@ -76,6 +79,25 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
         if (broken) return;
         Guard(() => SoundEffect.MasterVolume = Math.Clamp(volume, 0f, 1f));
     }
+
+    public void SetGroupVolume(SoundGroup group, float volume)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (group == SoundGroup.Music) musicVolume = volume;
+        else effectsVolume = volume;
+        if (broken) return;
+        Guard(() =>
+        {
+            foreach (var (source, inst) in played)
+                if (source.Group == group && asked.TryGetValue(inst, out var v)) inst.Volume = Math.Clamp(v * volume, 0f, 1f);
+            foreach (var (source, list) in shots)
+                if (source.Group == group)
+                    foreach (var inst in list)
+                        if (asked.TryGetValue(inst, out var v)) inst.Volume = Math.Clamp(v * volume, 0f, 1f);
+        });
+    }
+
+    private float GroupVolume(SoundGroup group) => group == SoundGroup.Music ? musicVolume : effectsVolume;
 
     /// <summary>Once a frame: lets go of finished sounds and of the sounds of removed sources.</summary>
     public void Update()
@@ -113,7 +135,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
         if (played.Remove(source, out var old)) Release(old);
     }
 
-    private SoundEffectInstance? Start(AudioClip clip, float volume, bool loop)
+    private SoundEffectInstance? Start(AudioClip clip, float volume, float groupVolume, bool loop)
     {
         if (broken) return null;
         SoundEffectInstance? result = null;
@@ -122,7 +144,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             var effect = EffectFor(clip);
             if (effect == null) return;
             var inst = effect.CreateInstance();
-            inst.Volume = Math.Clamp(volume, 0f, 1f);
+            inst.Volume = Math.Clamp(volume * groupVolume, 0f, 1f);
             inst.IsLooped = loop;
             try
             {
@@ -135,6 +157,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
                 limitLogged = true;
                 return;
             }
+            asked[inst] = volume;
             result = inst;
         });
         return result;
@@ -177,6 +200,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
 
     private void Release(SoundEffectInstance i)
     {
+        asked.Remove(i);
         if (broken) return;
         Guard(() =>
         {
@@ -212,6 +236,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
         foreach (var list in shots.Values) foreach (var i in list) Release(i);
         played.Clear();
         shots.Clear();
+        asked.Clear();
         foreach (var e in effects.Values) e?.Dispose();
         effects.Clear();
     }
@@ -225,4 +250,5 @@ public sealed class SilentSoundOutput : IAudioOutput
     public void Play(AudioSource source, AudioClip clip, float volume, bool loop) { }
     public void Stop(AudioSource source) { }
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+    public void SetGroupVolume(SoundGroup group, float volume) { }
 }

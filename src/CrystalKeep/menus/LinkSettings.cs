@@ -15,14 +15,16 @@ namespace CrystalKeep.Menus;
 /// }
 /// </code>
 /// A key left out takes its default below. A missing or unreadable file gives all the defaults, with one log line.
-/// Only http and https addresses are ever opened; the engine refuses anything else with a log line.
+/// Only http and https addresses are ever opened; the engine refuses anything else with a log line. An empty
+/// address, or one on a domain reserved for examples, counts as not set: pressing its button shows a notice.
 /// </summary>
 public sealed record LinkSettings
 {
-    public const string DefaultStorePage = "https://harrowfen.example/crystalkeep";
-    public const string DefaultChatInvite = "https://chat.harrowfen.example/invite/crystalkeep";
-    public const string DefaultSocialPage = "https://social.harrowfen.example/harrowfen";
-    public const string DefaultVideoChannel = "https://video.harrowfen.example/harrowfen";
+    // No address is built in: a link left unset opens nothing and the game tells the player so.
+    public const string DefaultStorePage = "";
+    public const string DefaultChatInvite = "";
+    public const string DefaultSocialPage = "";
+    public const string DefaultVideoChannel = "";
 
     public string StorePage { get; init; } = DefaultStorePage;
     public string ChatInvite { get; init; } = DefaultChatInvite;
@@ -34,13 +36,16 @@ public sealed record LinkSettings
     /// <summary>Where the game looks for the file: <c>content/links.json</c> beside the program.</summary>
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "links.json");
 
-    private static LinkSettings? current;
+    private static LinkSettings? loaded;
 
-    /// <summary>The settings in use, read from <see cref="DefaultPath"/> on first use unless set before.</summary>
+    // Set per thread, so tests running side by side can each use their own links.
+    [ThreadStatic] private static LinkSettings? chosen;
+
+    /// <summary>The settings in use: those set on this thread, else the file at <see cref="DefaultPath"/>, read on first use.</summary>
     public static LinkSettings Current
     {
-        get => current ??= Load(DefaultPath, LogLine);
-        set => current = value;
+        get => chosen ?? (loaded ??= Load(DefaultPath, LogLine));
+        set => chosen = value;
     }
 
     private static void LogLine(string line)

@@ -12,7 +12,13 @@ public interface IAudioOutput
     void Stop(AudioSource source);
 
     void SetMasterVolume(float volume);
+
+    /// <summary>Scales every sound of a group, those playing and those to come, on top of the master volume.</summary>
+    void SetGroupVolume(SoundGroup group, float volume);
 }
+
+/// <summary>Which volume setting scales a source: the music player's or the effects'.</summary>
+public enum SoundGroup { Effects, Music }
 
 /// <summary>One sound that was started, as the recorder keeps it.</summary>
 public sealed record PlayedSound(AudioSource Source, AudioClip Clip, float Volume, bool OneShot, double At);
@@ -33,19 +39,50 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public void Stop(AudioSource source) { }
 
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    public float MusicVolume { get; private set; } = 1f;
+    public float EffectsVolume { get; private set; } = 1f;
+
+    public void SetGroupVolume(SoundGroup group, float volume)
+    {
+        if (group == SoundGroup.Music) MusicVolume = volume;
+        else EffectsVolume = volume;
+    }
 }
 
 /// <summary>The audio model: the master volume that scales every sound, and the output it plays through.</summary>
 public sealed class AudioSystem
 {
-    private float master = 1f;
+    private float master = 1f, music = 1f, effects = 1f;
+    private IAudioOutput output;
 
     internal AudioSystem(IAudioOutput output)
     {
-        Output = output;
+        this.output = output;
     }
 
-    public IAudioOutput Output { get; set; }
+    public IAudioOutput Output
+    {
+        get => output;
+        set
+        {
+            output = value;
+            output.SetMasterVolume(master);
+            output.SetGroupVolume(SoundGroup.Music, music);
+            output.SetGroupVolume(SoundGroup.Effects, effects);
+        }
+    }
+
+    /// <summary>The player's volume for one group of sources.</summary>
+    public float GroupVolume(SoundGroup group) => group == SoundGroup.Music ? music : effects;
+
+    public void SetGroupVolume(SoundGroup group, float volume)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        if (group == SoundGroup.Music) music = volume;
+        else effects = volume;
+        output.SetGroupVolume(group, volume);
+    }
 
     /// <summary>One value for the whole application, kept across scene loads.</summary>
     public float MasterVolume
@@ -81,6 +118,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip;
     public float Volume = 1f;
     public bool Loop;
+
+    /// <summary>The player's volume setting that scales this source.</summary>
+    public SoundGroup Group = SoundGroup.Effects;
 
     /// <summary>Plays <paramref name="clip"/> once at the source's volume times <paramref name="volumeScale"/>, overlapping what plays.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)

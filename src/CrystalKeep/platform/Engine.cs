@@ -40,8 +40,12 @@ public sealed class Engine : IDisposable
         Physics = new Physics2D(this);
         Input = new InputState();
         Ui = new UiSystem(this);
+        Focus = new FocusSystem(this);
         Audio = new AudioSystem(options.AudioOutput ?? new RecordingAudioOutput());
-        Links = new LinkService(Log);
+        Settings = options.Settings ?? new PlayerSettings();
+        ApplyVolumes();
+        Settings.Changed += ApplyVolumes;
+        Links = new LinkService(Log) { Clipboard = options.Clipboard };
         if (options.LinkOpener != null) Links.Opener = options.LinkOpener;
         Ads = options.Ads ?? new LocalRewardedVideo(this);
         Persistent = new Scene(this, -2, "kept across loads");
@@ -59,8 +63,14 @@ public sealed class Engine : IDisposable
     public Physics2D Physics { get; }
     public InputState Input { get; }
     public UiSystem Ui { get; }
+
+    /// <summary>The keyboard and gamepad focus over buttons and world spots.</summary>
+    public FocusSystem Focus { get; }
     public AudioSystem Audio { get; }
     public LinkService Links { get; }
+
+    /// <summary>The player's settings of this machine (volumes, fullscreen, interface size).</summary>
+    public PlayerSettings Settings { get; }
     public IRewardedVideo Ads { get; set; }
 
     /// <summary>Objects kept across scene loads.</summary>
@@ -138,6 +148,7 @@ public sealed class Engine : IDisposable
         Input.BeginFrame();
         RunStarts();
         Ui.ProcessPointer();
+        Focus.Process();
         RunStarts(); // what a button made starts before physics reports its overlaps
         Physics.Step();
         RunFrameHooks();
@@ -448,8 +459,15 @@ public sealed class Engine : IDisposable
         }
     }
 
+    private void ApplyVolumes()
+    {
+        Audio.SetGroupVolume(SoundGroup.Music, Settings.MusicVolume);
+        Audio.SetGroupVolume(SoundGroup.Effects, Settings.EffectsVolume);
+    }
+
     public void Dispose()
     {
+        Settings.Changed -= ApplyVolumes;
         foreach (var s in LoadedScenes.ToArray())
         {
             foreach (var r in s.Roots.ToArray()) DestroyNow(r);
@@ -468,6 +486,8 @@ public sealed class EngineOptions
     public IAudioOutput? AudioOutput { get; set; }
     public ILinkOpener? LinkOpener { get; set; }
     public IRewardedVideo? Ads { get; set; }
+    public PlayerSettings? Settings { get; set; }
+    public IClipboard? Clipboard { get; set; }
     public Action<string>? LogSink { get; set; }
     public bool StrictErrors { get; set; }
     public int ScreenWidth { get; set; } = 1920;

@@ -4,8 +4,8 @@ namespace CrystalKeep.Platform;
 
 /// <summary>
 /// Runs the real engine and scenes without a window: tests, the auto-player and benchmarks drive it.
-/// Build or load a scene, step frames of game time, press the pointer at world points, press buttons by the
-/// name of their object (clicked through the pointer), read labels, find objects and components, read and seed the preference store.
+/// Build or load a scene, step frames of game time, press the pointer at world points, click buttons by the
+/// name of their object, read labels, find objects and components, read and seed the preference store.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {

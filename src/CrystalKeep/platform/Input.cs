@@ -6,6 +6,9 @@ namespace CrystalKeep.Platform;
 public enum Key
 {
     Space, Enter, Escape, P, F, M, F11, D1, D2, D3, D4, D5, D6, D7, D8, Left, Right, Up, Down, LeftAlt, RightAlt,
+
+    // A gamepad's buttons; its directional pad and left stick come as the arrow keys.
+    GamepadA, GamepadB, GamepadLeftShoulder, GamepadRightShoulder, GamepadStart,
 }
 
 /// <summary>

@@ -106,21 +106,55 @@ public interface ILinkOpener
     void Open(Uri address);
 }
 
+/// <summary>Why an outside link did not reach a browser, for the notice the game shows.</summary>
+public enum LinkTrouble
+{
+    /// <summary>No real address is set for the link (empty, a placeholder, or not a web address).</summary>
+    NotSet,
+
+    /// <summary>The system could not hand the address to a browser.</summary>
+    CouldNotOpen,
+}
+
+/// <summary>A link that did not open: the address (when there is one) and whether it was put on the clipboard.</summary>
+public sealed record LinkProblem(LinkTrouble Trouble, string? Address, bool Copied)
+{
+    /// <summary>What the system said, for the log.</summary>
+    public string? Why { get; init; }
+}
+
+/// <summary>Puts text on the system's clipboard where the platform allows; false when it could not.</summary>
+public interface IClipboard
+{
+    bool SetText(string text);
+}
+
 public sealed class LinkService
 {
     private readonly GameLog log;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<LinkProblem> problems = new();
 
     internal LinkService(GameLog log) => this.log = log;
 
     public ILinkOpener Opener { get; set; } = new RecordingLinkOpener();
 
-    /// <summary>Opens an address in the system's browser; anything but http(s) is refused with a log line.</summary>
+    public IClipboard? Clipboard { get; set; }
+
+    /// <summary>
+    /// Opens an address in the system's browser. An empty or placeholder address, or anything but http(s), opens
+    /// nothing; a failure to open copies the address to the clipboard. Either way a problem is queued for the
+    /// player to see, with a log line.
+    /// </summary>
     public bool Open(string? address)
     {
-        if (!IsSafe(address, out var uri))
+        if (!IsSafe(address, out var uri) || IsPlaceholder(uri!))
         {
             // Control characters are shown as '?' so an address cannot forge or garble log lines.
-            log.Info($"link refused (only http and https addresses open): '{string.Concat(LogLimiter.Cut(address ?? "", 200).Select(c => char.IsControl(c) ? '?' : c))}'");
+            var shown = string.Concat(LogLimiter.Cut(address ?? "", 200).Select(c => char.IsControl(c) ? '?' : c));
+            log.Info(string.IsNullOrWhiteSpace(address) ? "link not set: no address is configured"
+                : uri == null ? $"link refused (only http and https addresses open): '{shown}'"
+                : $"link not set: '{shown}' is a placeholder address");
+            problems.Enqueue(new LinkProblem(LinkTrouble.NotSet, null, false));
             return false;
         }
         try
@@ -130,9 +164,34 @@ public sealed class LinkService
         }
         catch (Exception e)
         {
-            log.Info($"link could not be opened: {e.Message}");
+            ReportFailure(uri!, e.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Tells the player an address did not open; callable from any thread (an opener may find out later). The
+    /// address goes to the clipboard when the problem is taken, on the frame thread.
+    /// </summary>
+    public void ReportFailure(Uri address, string? why = null) =>
+        problems.Enqueue(new LinkProblem(LinkTrouble.CouldNotOpen, address.AbsoluteUri, false) { Why = why });
+
+    /// <summary>The oldest problem not yet shown, or null; a failed address is copied to the clipboard here.</summary>
+    public LinkProblem? TakeProblem()
+    {
+        if (!problems.TryDequeue(out var p)) return null;
+        if (p.Trouble != LinkTrouble.CouldNotOpen || p.Address == null) return p;
+        if (p.Why != null) log.Info($"link could not be opened: {p.Why}");
+        var copied = false;
+        try
+        {
+            copied = Clipboard?.SetText(p.Address) ?? false;
+        }
+        catch (Exception)
+        {
+            // Without a clipboard the notice still shows the address.
+        }
+        return p with { Copied = copied };
     }
 
     public static bool IsSafe(string? address, out Uri? uri)
@@ -145,6 +204,17 @@ public sealed class LinkService
         uri = u;
         return true;
     }
+
+    /// <summary>Addresses on the domains reserved for examples lead nowhere: they stand for a link not yet set.</summary>
+    public static bool IsPlaceholder(Uri address)
+    {
+        var host = address.Host.TrimEnd('.').ToLowerInvariant();
+        foreach (var reserved in ReservedDomains)
+            if (host == reserved || host.EndsWith("." + reserved, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static readonly string[] ReservedDomains = ["example", "invalid", "example.com", "example.net", "example.org"];
 }
 
 /// <summary>Keeps opened addresses instead of opening them (headless runs).</summary>
@@ -168,8 +238,28 @@ public sealed class SystemLinkOpener : ILinkOpener
         else if (OperatingSystem.IsMacOS()) psi.FileName = "open";
         else psi.FileName = "xdg-open";
         psi.ArgumentList.Add(address.AbsoluteUri);
-        using var p = System.Diagnostics.Process.Start(psi);
+        var p = System.Diagnostics.Process.Start(psi) ?? throw new InvalidOperationException($"{psi.FileName} did not start");
+        // The opener says within moments whether it found a browser; the game does not wait for it.
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+                try
+                {
+                    await p.WaitForExitAsync(timeout.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                if (p.ExitCode != 0) Failed?.Invoke(address, $"{psi.FileName} ended with status {p.ExitCode}");
+            }
+        });
     }
+
+    /// <summary>Raised on a worker thread when the opener started but reported that it found no browser.</summary>
+    public event Action<Uri, string>? Failed;
 }
 
 /// <summary>The rewarded-video service: a readiness check and a show call by placement name.</summary>

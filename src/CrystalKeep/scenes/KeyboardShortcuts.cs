@@ -16,7 +16,9 @@ namespace CrystalKeep.Scenes;
 /// <item>Esc: the first of these that is shown: "CancelButton" (drops a tower selection); else the topmost button named
 /// "Close" that is a child of a panel (closes that panel); else what P does.</item>
 /// </list>
-/// One key press does one thing, so Esc over an open panel closes the panel and does not also pause.
+/// A gamepad's B is Esc, its Start is P, and its shoulders step through the shown tower buttons, pressing the one
+/// after (or before) the selected kind. One key press does one thing, so Esc over an open panel closes the panel
+/// and does not also pause.
 /// </summary>
 public sealed class KeyboardShortcuts : Component
 {
@@ -28,6 +30,18 @@ public sealed class KeyboardShortcuts : Component
     public const string CancelButton = "CancelButton";
     public const string CloseButton = "Close";
 
+    /// <summary>Every key the game answers to and what it does, as the help panel lists them.</summary>
+    public static readonly IReadOnlyList<(string Keys, string Does)> Listed =
+    [
+        ("F11, Alt+Enter", "Fullscreen or window"),
+        ("Esc", "Close the panel on top; in a battle, drop the tower choice or pause"),
+        ("Left, Right", "Step through the arcade stages"),
+        ("Space", "Start the next wave"),
+        ("P", "Pause and resume the battle"),
+        ("F", "Fast-forward on and off"),
+        ("1 to 8", "Pick a tower from the bar, left to right"),
+    ];
+
     private static readonly Key[] TowerKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8 };
 
     public static int TowerKeyCount => TowerKeys.Length;
@@ -36,12 +50,14 @@ public sealed class KeyboardShortcuts : Component
     {
         var input = Game.Input;
         if (input.WasKeyPressed(Key.Space)) Press(Shown(PlayButton));
-        if (input.WasKeyPressed(Key.P)) Press(Shown(PauseButton) ?? Shown(ResumeButton));
+        if (input.WasKeyPressed(Key.P) || input.WasKeyPressed(Key.GamepadStart)) Press(Shown(PauseButton) ?? Shown(ResumeButton));
         if (input.WasKeyPressed(Key.F)) Press(Shown(FastFowardButton) ?? Shown(NormalSpeedButton));
         for (var i = 0; i < TowerKeys.Length; i++)
             if (input.WasKeyPressed(TowerKeys[i])) Press(ShownTowerButton(i));
-        if (input.WasKeyPressed(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape) || input.WasKeyPressed(Key.GamepadB))
             Press(Shown(CancelButton) ?? TopmostClose() ?? Shown(PauseButton) ?? Shown(ResumeButton));
+        if (input.WasKeyPressed(Key.GamepadRightShoulder)) Press(NextTowerButton(1));
+        if (input.WasKeyPressed(Key.GamepadLeftShoulder)) Press(NextTowerButton(-1));
     }
 
     private static void Press(Button? b) => b?.Press();
@@ -78,6 +94,18 @@ public sealed class KeyboardShortcuts : Component
             if (n++ == index) return b;
         }
         return null;
+    }
+
+    /// <summary>The shown tower button <paramref name="step"/> places after the selected one, round the bar.</summary>
+    private Button? NextTowerButton(int step)
+    {
+        var shown = new List<(TowerButton Tower, Button Button)>();
+        foreach (var t in Game.FindAll<TowerButton>())
+            if (t.Enabled && t.GameObject.GetComponent<Button>() is { } b && Usable(b)) shown.Add((t, b));
+        if (shown.Count == 0) return null;
+        var selected = shown.FindIndex(s => s.Tower == TowerManager.Instance?.TowerButtonPressed);
+        var next = selected < 0 ? (step > 0 ? 0 : shown.Count - 1) : ((selected + step) % shown.Count + shown.Count) % shown.Count;
+        return shown[next].Button;
     }
 
     /// <summary>The "Close" button drawn last, that is the one of the panel on top.</summary>

@@ -58,6 +58,7 @@ public static class LevelScene
             site.Tag = "BuildPoint";
             site.LocalPosition = new Vector3(map.BuildSites[i], 0);
             sites.Add(site.Add<CircleCollider>(c => c.Radius = SiteRadius));
+            site.Add<FocusPoint>(f => f.Radius = SiteRadius);
             site.Add<SpriteRenderer>(r => r.Sprite = GameArt.BuildSite);
             var glow = s.Create("Glow", site);
             glow.Add<SpriteRenderer>(r => { r.Sprite = GameArt.BuildSiteGlow; r.SortingOrder = 1; });

@@ -51,6 +51,13 @@ public static class Theme
     /// <summary>Design pixels a held button sinks.</summary>
     public const float PressedDrop = 2f;
 
+    /// <summary>The keyboard and gamepad focus ring: a light line on a dark one, legible on every panel and ground.</summary>
+    public static readonly Rgba FocusColor = Rgba.Hex("#FFF3B0");
+    public static readonly Rgba FocusShadow = Ink.WithAlpha(0.8f);
+
+    /// <summary>Design pixels between a focused target's edge and its ring, and the ring's width.</summary>
+    public const float FocusGap = 6f, FocusWidth = 4f;
+
     /// <summary>The plate colour of a look; a plain button has none.</summary>
     public static Rgba? ButtonColor(ButtonLook look) => look switch
     {

@@ -441,7 +441,17 @@ public sealed class Carousel : Component
     /// <summary>Design pixels the pointer may travel before a press counts as a drag.</summary>
     public float DragThreshold = 24f;
 
+    /// <summary>The step buttons, dead at their end of the row.</summary>
+    public Button? PreviousButton, NextButton;
+
+    /// <summary>
+    /// The window the entries show in, in design pixels of the canvas; an entry fades as it leaves it and is
+    /// hidden (and out of reach) once wholly outside. No window when both are 0.
+    /// </summary>
+    public float ViewLeft, ViewRight;
+
     [NotCopied] private bool dragging;
+    [NotCopied] private Button? followed;
 
     private IReadOnlyList<GameObject> Entries => Menu?.GameObject.Children ?? Array.Empty<GameObject>();
 
@@ -470,8 +480,20 @@ public sealed class Carousel : Component
     protected internal override void OnFrame()
     {
         var input = Game.Input;
-        if (input.WasKeyPressed(Key.Left)) Previous();
-        if (input.WasKeyPressed(Key.Right)) Next();
+        var focus = Game.Focus;
+        // While the keyboard or pad focus is in use the arrows move it, and the row follows it to a card.
+        if (!focus.Showing)
+        {
+            if (input.WasKeyPressed(Key.Left)) Previous();
+            if (input.WasKeyPressed(Key.Right)) Next();
+        }
+        else if (focus.Focused is Button focused && focused != followed && Menu != null)
+        {
+            followed = focused;
+            var entries = Entries;
+            for (var i = 0; i < entries.Count; i++)
+                if (entries[i] == focused.GameObject && entries.Count > 1) Menu.scrollPos = i / (entries.Count - 1f);
+        }
 
         if (input.PointerHeld && Bar != null)
         {
@@ -486,5 +508,59 @@ public sealed class Carousel : Component
         foreach (var entry in Entries)
             foreach (var b in entry.GetComponents<Button>())
                 b.Enabled = !dragging;
+
+        var n = Entries.Count;
+        var at = Current;
+        if (PreviousButton != null) PreviousButton.Interactable = n > 1 && at > 0;
+        if (NextButton != null) NextButton.Interactable = n > 1 && at < n - 1;
+        if (ViewRight > ViewLeft)
+            foreach (var entry in Entries)
+                if (entry.GetComponent<Widget>() is { } card)
+                {
+                    var alpha = Visibility(card);
+                    // Every widget of the card, so a hidden card's button is out of reach too.
+                    foreach (var w in entry.GetComponents<Widget>()) w.Alpha = alpha;
+                }
+    }
+
+    /// <summary>1 for an entry wholly inside the view, falling to 0 as its outside part reaches half its width.</summary>
+    private float Visibility(Widget card)
+    {
+        var r = card.DesignRect;
+        var outside = MathF.Max(ViewLeft - r.X, 0) + MathF.Max(r.X + r.W - ViewRight, 0);
+        return r.W <= 0 ? 1 : Math.Clamp(1 - outside / (r.W / 2), 0, 1);
+    }
+}
+
+/// <summary>
+/// Rows stacked from <see cref="Top"/> down in order, each as high as it says; a row none of whose members is
+/// shown takes no room, so the rows below move up into its place.
+/// </summary>
+public sealed class StackRows : Component
+{
+    public sealed class Row
+    {
+        public List<GameObject> Members = new();
+        public float Height;
+    }
+
+    public float Top, Gap;
+    public List<Row> Rows = new();
+
+    protected internal override void OnStart() => Layout();
+
+    protected internal override void OnFrame() => Layout();
+
+    private void Layout()
+    {
+        var y = Top;
+        foreach (var row in Rows)
+        {
+            if (!row.Members.Any(m => m.ActiveSelf)) continue;
+            foreach (var m in row.Members)
+                foreach (var w in m.GetComponents<Widget>())
+                    if (w.Y != y) w.Y = y;
+            y += row.Height + Gap;
+        }
     }
 }

@@ -112,7 +112,7 @@ public class ScreenshotTests
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
             Assert.Equal(0, SendSignal(p.Id, SigTerm));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
+            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM:\n" + string.Join("\n", lines));
             p.WaitForExit();
         }
         finally

@@ -47,15 +47,28 @@ public static class TestDisplay
                 ?? throw new InvalidOperationException("window tests need a display: install xvfb or set DISPLAY");
         }
         // X11 only, so SDL does not try a Wayland session first.
-        return new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+        return EnvironmentFor(display);
     }
 
     private static string? StartXvfb()
     {
+        var started = StartServer(ScreenWidth, ScreenHeight);
+        if (started == null) return null;
+        xvfb = started.Value.Server;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return started.Value.Display;
+    }
+
+    /// <summary>
+    /// A private X server with a screen of the given size, for a test that needs a screen of its own (null without
+    /// Xvfb). Ending the process ends the server.
+    /// </summary>
+    public static (Process Server, string Display)? StartServer(int width, int height)
+    {
         var exe = FindOnPath("Xvfb");
         if (exe == null) return null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
@@ -67,10 +80,12 @@ public static class TestDisplay
             if (!p.HasExited) p.Kill();
             throw new InvalidOperationException("Xvfb did not start");
         }
-        xvfb = p;
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-        return ":" + line.Result.Trim();
+        return (p, ":" + line.Result.Trim());
     }
+
+    /// <summary>Variables for a child game that must draw on <paramref name="display"/>.</summary>
+    public static Dictionary<string, string?> EnvironmentFor(string display) =>
+        new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
 
     private static void Stop()
     {

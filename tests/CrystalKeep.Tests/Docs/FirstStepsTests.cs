@@ -33,7 +33,7 @@ public class FirstStepsTests
             button.Add<Button>(b => b.SetRect(860, 430, 200, 100)).Bind(clicker, nameof(Clicker.Press));
         });
 
-        host.PressButton("Ok");                             // by name
+        host.ClickButton("Ok");                             // by name
         host.ClickDesign(new Vector2(960, 480));            // or with the pointer
         Assert.Equal(2, clicker.Clicks);
 

@@ -81,8 +81,8 @@ public class InputAndWidgetTests
         var (host, counter) = Build();
         using var _ = host;
         host.Get<Button>("Button").Bind(counter, "NoSuchThing");
-        host.PressButton("Button");
-        host.PressButton("Button");
+        host.ClickButton("Button");
+        host.ClickButton("Button");
         Assert.Equal(2, counter.Clicks);
         Assert.Single(host.Log.Lines, l => l.Contains("NoSuchThing"));
     }

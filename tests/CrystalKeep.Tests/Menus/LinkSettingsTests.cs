@@ -17,16 +17,16 @@ public sealed class LinkSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_file_reads_cleanly_and_holds_the_documented_defaults()
+    public void The_shipped_file_reads_cleanly_and_holds_no_placeholder()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (root != null && !File.Exists(Path.Combine(root.FullName, "CrystalKeep.slnx"))) root = root.Parent;
         Assert.NotNull(root);
         var settings = LinkSettings.Load(Path.Combine(root!.FullName, "content", "links.json"), log.Add);
         Assert.Empty(log);
-        Assert.Equal(LinkSettings.Defaults, settings);
+        // Each link is either left unset (its button says so) or a real web address.
         Assert.All(new[] { settings.StorePage, settings.ChatInvite, settings.SocialPage, settings.VideoChannel },
-            a => Assert.True(CrystalKeep.Platform.LinkService.IsSafe(a, out _), a));
+            a => Assert.True(a == "" || (CrystalKeep.Platform.LinkService.IsSafe(a, out var u) && !CrystalKeep.Platform.LinkService.IsPlaceholder(u!)), a));
     }
 
     [Fact]

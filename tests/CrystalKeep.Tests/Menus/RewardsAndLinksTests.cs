@@ -3,8 +3,21 @@ using CrystalKeep.Platform;
 
 namespace CrystalKeep.Tests.Menus;
 
-public class RewardsAndLinksTests
+public sealed class RewardsAndLinksTests : IDisposable
 {
+    // No address ships with the game, so these tests set their own; every test that touches the links lives here.
+    private readonly LinkSettings saved = LinkSettings.Current;
+
+    public RewardsAndLinksTests() => LinkSettings.Current = new LinkSettings
+    {
+        StorePage = "https://store.test/maker",
+        ChatInvite = "https://chat.test/invite",
+        SocialPage = "https://social.test/maker",
+        VideoChannel = "https://video.test/channel",
+    };
+
+    public void Dispose() => LinkSettings.Current = saved;
+
     /// <summary>Records what the store held at the moment each address was opened.</summary>
     private sealed class ProbingOpener(PreferenceStore prefs) : ILinkOpener
     {
@@ -121,4 +134,90 @@ public class RewardsAndLinksTests
             LinkSettings.Current = saved;
         }
     }
+}
+
+/// <summary>The notice the real menu shows for a link that did not open.</summary>
+public sealed class LinkNoticeTests
+{
+    private sealed class FailingOpener : ILinkOpener
+    {
+        public void Open(Uri address) => throw new System.ComponentModel.Win32Exception("xdg-open not found");
+    }
+
+    private sealed class Clipboard(bool works) : IClipboard
+    {
+        public readonly List<string> Texts = new();
+        public bool SetText(string text)
+        {
+            if (works) Texts.Add(text);
+            return works;
+        }
+    }
+
+    private static HeadlessHost Menu()
+    {
+        var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = m => m.Register(0, "menu", CrystalKeep.Scenes.MenuScene.Build) });
+        host.LoadScene(0);
+        host.Frame();
+        return host;
+    }
+
+    private static void WithLinks(string address, Action body)
+    {
+        var saved = LinkSettings.Current;
+        LinkSettings.Current = new LinkSettings { StorePage = address, ChatInvite = address, SocialPage = address, VideoChannel = address };
+        try { body(); }
+        finally { LinkSettings.Current = saved; }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("https://harrowfen.example/crystalkeep")]
+    [InlineData("https://www.example.com/page")]
+    [InlineData("ftp://files.test/x")]
+    public void A_link_without_a_real_address_opens_nothing_and_says_so(string address) => WithLinks(address, () =>
+    {
+        using var host = Menu();
+        host.Engine.FindAll<externalButton>(includeHidden: true).First().OpenYoutube();
+        host.Frame();
+        Assert.Empty(host.Links.Opened);
+        Assert.True(host.IsShown("LinkNoticePanel"));
+        Assert.Equal("This link is not set up in this copy of the game.", host.LabelText("LinkNoticeText"));
+    });
+
+    [Theory]
+    [InlineData(true, "The address is copied")]
+    [InlineData(false, "Open this address in your browser")]
+    public void A_press_no_browser_takes_shows_the_address_and_copies_it_where_it_can(bool clipboardWorks, string says) =>
+        WithLinks("https://chat.test/invite", () =>
+        {
+            using var host = Menu();
+            var clipboard = new Clipboard(clipboardWorks);
+            host.Engine.Links.Opener = new FailingOpener();
+            host.Engine.Links.Clipboard = clipboard;
+            host.Engine.FindAll<externalButton>(includeHidden: true).First().OpenDiscord();
+            host.Frame();
+
+            var text = host.LabelText("LinkNoticeText");
+            Assert.Contains(says, text);
+            Assert.Contains("https://chat.test/invite", text);
+            Assert.Equal(clipboardWorks ? ["https://chat.test/invite"] : [], clipboard.Texts);
+            Assert.Contains(host.Log.Lines, l => l.Contains("xdg-open not found"));
+
+            // It goes by itself after a while, or at once with its close button.
+            host.Step(LinkNotice.ShownSeconds + 0.1);
+            Assert.False(host.IsShown("LinkNoticePanel"));
+        });
+
+    [Fact]
+    public void An_opener_that_fails_later_from_another_thread_still_reaches_the_notice() =>
+        WithLinks("https://video.test/channel", () =>
+        {
+            using var host = Menu();
+            Task.Run(() => host.Engine.Links.ReportFailure(new Uri("https://video.test/channel"), "xdg-open ended with status 3")).Wait();
+            host.Frame();
+            Assert.Contains("https://video.test/channel", host.LabelText("LinkNoticeText"));
+            host.Find("LinkNoticePanel").Find("Close")!.GetComponent<Button>()!.Press();
+            Assert.False(host.IsShown("LinkNoticePanel"));
+        });
 }

@@ -14,7 +14,7 @@ public class BattleHudTests
         host.Frames(2);
         var battle = GameplayController.instance!;
         battle.HowManyLifPoints = 1;
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Frames(2);
         Assert.False(host.IsShown("BattleLost"));
 

@@ -16,7 +16,7 @@ public class EnemyLookTests
         using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register });
         host.LoadScene(1);
         host.Frames(2);
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         Assert.True(host.RunUntil(() => host.Engine.FindAll<EnemyController>().Count() >= 2, 30));
 
         var enemies = host.Engine.FindAll<EnemyController>().Take(2).ToArray();

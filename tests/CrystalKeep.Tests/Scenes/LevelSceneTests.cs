@@ -128,8 +128,8 @@ public class LevelSceneTests
             // Enough lives for the whole wave to get through, and quick feet: the road is what is tested.
             Battle.HowManyLifPoints = 1000;
             foreach (var t in Battle.enemies.Distinct()) t!.GetComponent<EnemyController>()!.moveSpeed = 4f;
-            host.PressButton("PlayButton");
-            host.PressButton("FastFowardButton");
+            host.ClickButton("PlayButton");
+            host.ClickButton("FastFowardButton");
             var done = host.RunUntil(() => Battle.IsGameOver, 400);
             if (!done || Battle.roundEscaped != Battle.TotalEnemies)
                 stuck.Add($"scene {scene}: {Battle.roundEscaped} of {Battle.TotalEnemies} reached the gate, {Battle.EnemyList.Count} still walking");
@@ -175,7 +175,7 @@ public class LevelSceneTests
             host.Frame();
             Assert.True(host.IsShown("Tutorial"));
             Assert.False(host.IsShown("CrossBowButton"));
-            host.PressButton("TutorialOk");
+            host.ClickButton("TutorialOk");
             host.Frame();
             Assert.False(host.IsShown("Tutorial"));
             // The locked kinds leave no gap in the row: the archer and nothing else at the left.
@@ -195,9 +195,9 @@ public class LevelSceneTests
         using var host = Host(reached: 5, prefs: p => p.SetInt("Crystals", 12));
         host.LoadScene(5);
         host.Frame();
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Frame();
-        host.PressButton("AddMoneyButton1");
+        host.ClickButton("AddMoneyButton1");
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(0f, host.Engine.Time.Scale);
         var energy = Battle.TotalEnegry;
@@ -205,23 +205,23 @@ public class LevelSceneTests
         Assert.True(host.Get<Button>("OneGemForEnergy").Interactable);
         Assert.True(host.Get<Button>("ThreeGemForEnergy").Interactable);
 
-        host.PressButton("ThreeGemForEnergy");
+        host.ClickButton("ThreeGemForEnergy");
         Assert.Equal(energy + 100, Battle.TotalEnegry);
         Assert.False(host.IsShown("EnergyStore"));
         Assert.Equal(1f, host.Engine.Time.Scale);
 
         // Two crystals left: the exchanges are greyed and do nothing, and the store stays open with the battle held.
-        host.PressButton("AddMoneyButton2");
+        host.ClickButton("AddMoneyButton2");
         host.Frame();
         Assert.False(host.Get<Button>("OneGemForEnergy").Interactable);
         Assert.False(host.Get<Button>("ThreeGemForEnergy").Interactable);
         Assert.True(host.Get<Button>("WatchAdFor50E").Interactable);
         Assert.True(host.Get<Button>("OneGemForEnergy").LooksDisabled);
         Assert.False(host.Get<Button>("WatchAdFor50E").LooksDisabled);
-        host.PressButton("OneGemForEnergy");
+        host.ClickButton("OneGemForEnergy");
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(0f, host.Engine.Time.Scale);
-        host.PressButton("CloseShop");
+        host.ClickButton("CloseShop");
         Assert.Equal(1f, host.Engine.Time.Scale);
     }
 
@@ -232,14 +232,14 @@ public class LevelSceneTests
         ((LocalRewardedVideo)host.Engine.Ads).Ready = false;
         host.LoadScene(5);
         host.Frame();
-        host.PressButton("PlayButton");
-        host.PressButton("AddMoneyButton1");
+        host.ClickButton("PlayButton");
+        host.ClickButton("AddMoneyButton1");
         var energy = Battle.TotalEnegry;
-        host.PressButton("WatchAdFor50E");
+        host.ClickButton("WatchAdFor50E");
         Assert.True(host.IsShown("AdNotLoaded"));
         Assert.True(host.IsShown("EnergyStore"));
         Assert.Equal(energy, Battle.TotalEnegry);
-        host.PressButton("AdNotLoadedOk");
+        host.ClickButton("AdNotLoadedOk");
         Assert.False(host.IsShown("AdNotLoaded"));
     }
 
@@ -265,7 +265,7 @@ public class LevelSceneTests
         Assert.Empty(Errors(host));
 
         // Collecting records the win and returns to the menu.
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Frame();
         Assert.Equal(scene + 1, GameManager.instance!.LevelCompleted);
         Assert.Equal(0, host.Engine.Scenes.ActiveIndex);

@@ -107,17 +107,25 @@ public class MenuSceneTests
         Assert.True(host.IsShown("DespawnMessage"));
         Assert.Equal(1, GameManager.instance!.LevelCompleted);
 
-        host.PressButton("DespawnOk");
-        host.PressButton("Campaign");
+        // Under the notice the main menu cannot be clicked, and a hidden panel's button not at all.
+        var covered = Assert.Throws<InvalidOperationException>(() => host.ClickButton("Campaign"));
+        Assert.Contains("'Campaign' cannot be clicked", covered.Message);
+        Assert.Contains("covers its centre", covered.Message);
+        Assert.False(host.IsShown("RegionSelect"));
+        var hidden = Assert.Throws<InvalidOperationException>(() => host.ClickButton("NotEnoughOk"));
+        Assert.Contains("hidden", hidden.Message);
+
+        host.ClickButton("DespawnOk");
+        host.ClickButton("Campaign");
         Assert.True(host.IsShown("RegionSelect"));
         Assert.True(host.IsShown("Region2Lock"));
         Assert.False(host.IsShown("Region1Completed"));
 
-        host.PressButton("Region2");
+        host.ClickButton("Region2");
         Assert.False(host.IsShown("LevelSelectPanel2"));
         Assert.True(host.IsShown("RegionSelect"));
 
-        host.PressButton("Region1");
+        host.ClickButton("Region1");
         host.Frame();
         Assert.True(host.IsShown("LevelSelectPanel1"));
         Assert.False(host.IsShown("RegionSelect"));
@@ -129,9 +137,9 @@ public class MenuSceneTests
     public void A_click_on_level_one_loads_scene_one_behind_the_loading_screen()
     {
         using var host = Menu(stubScenes: 1);
-        host.PressButton("DespawnOk");
-        host.PressButton("Campaign");
-        host.PressButton("Region1");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("Campaign");
+        host.ClickButton("Region1");
         host.Frame();
 
         host.ClickDesign(Centre(host, "Level2"));   // still locked: nothing happens
@@ -152,13 +160,13 @@ public class MenuSceneTests
     public void An_arcade_stage_opens_its_difficulty_panel_and_loads_its_scene(int stage, string difficulty, int sceneIndex)
     {
         using var host = Menu(stubScenes: sceneIndex);
-        host.PressButton("DespawnOk");
-        host.PressButton("ArcadeButton");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("ArcadeButton");
         Assert.True(host.IsShown("ArcadePanel"));
 
         host.Get<Button>($"Stage{stage}").Press();
         Assert.True(host.IsShown($"DifficultyPanel{stage}"));
-        host.PressButton($"Stage{stage}{difficulty}");
+        host.ClickButton($"Stage{stage}{difficulty}");
         Assert.True(host.IsShown("LoadingScene"));
         Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveIndex == sceneIndex, 5));
     }
@@ -167,8 +175,8 @@ public class MenuSceneTests
     public void A_drag_across_the_arcade_row_moves_it_without_pressing_the_card_under_the_finger()
     {
         using var host = Menu();
-        host.PressButton("DespawnOk");
-        host.PressButton("ArcadeButton");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("ArcadeButton");
         host.Frames(2);
         var ui = host.Engine.Ui;
         var start = Centre(host, "Stage1");
@@ -218,7 +226,7 @@ public class MenuSceneTests
             b.Press();
             Assert.True(host.IsShown("NotEnoughPanel"), name);
             Assert.Equal(shown - 1, g.Crystals);
-            host.PressButton("NotEnoughOk");
+            host.ClickButton("NotEnoughOk");
 
             g.Crystals = shown + 7;
             host.Frame();
@@ -226,7 +234,7 @@ public class MenuSceneTests
             b.Press();
             Assert.True(host.IsShown("PurchaseCompletePanel"), name);
             Assert.Equal(7, g.Crystals);
-            host.PressButton("PurchaseOk");
+            host.ClickButton("PurchaseOk");
         }
         Assert.Equal("2000", host.LabelText("BuyShockTowerEalryText"));
         Assert.Equal("2000", host.LabelText("BuyShockTowerLevel2Text"));
@@ -240,10 +248,10 @@ public class MenuSceneTests
     public void A_sliding_panel_comes_in_and_its_close_button_takes_it_out(string open, string panel, string root)
     {
         using var host = Menu();
-        host.PressButton("DespawnOk");
+        host.ClickButton("DespawnOk");
         Assert.False(host.IsShown(panel));
 
-        host.PressButton(open);
+        host.ClickButton(open);
         host.Frame();
         Assert.True(host.IsShown(panel));
         Assert.NotEqual(Vector2.Zero, host.Get<Widget>(root).AnimOffset);
@@ -265,7 +273,7 @@ public class MenuSceneTests
     public void The_upgrade_shop_dims_the_main_menu_only_while_it_is_in()
     {
         using var host = Menu();
-        host.PressButton("DespawnOk");
+        host.ClickButton("DespawnOk");
         host.Frame();
         var dim = host.Get<Image>("UpgradeShopDim");
         var campaign = host.Get<Button>("Campaign");
@@ -273,7 +281,7 @@ public class MenuSceneTests
         Assert.False(dim.Enabled);
         Assert.Equal(campaign, ui.ButtonAt(ui.ToScreen(Centre(host, "Campaign"))));
 
-        host.PressButton("Upgrades");
+        host.ClickButton("Upgrades");
         host.Frames(2);
         Assert.True(dim.Enabled);
         Assert.Equal((0f, 0f, Widget.DesignWidth, Widget.DesignHeight), dim.DesignRect);
@@ -298,6 +306,7 @@ public class MenuSceneTests
             host.Engine.Input.ReleaseKey(Key.Escape);
             host.Frame();
         }
+        // The despawn notice stays up under the shop to make a third layer; no click could open the shop past it.
         host.PressButton("Upgrades");
         host.Step(UiKit.SlideSeconds + 0.05);
         host.Get<Button>("BuyRedTowerEarly").Press();
@@ -318,14 +327,18 @@ public class MenuSceneTests
     public void Claiming_a_reward_pays_it_and_the_crystal_read_out_follows()
     {
         using var host = Menu(p => p.SetInt("Crystals", 40));
-        host.PressButton("RewardsButton");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("RewardsButton");
         host.Step(UiKit.SlideSeconds + 0.05);
-        host.PressButton("GuildMasterButton");
+        host.ClickButton("GuildMasterButton");
         host.Frame();
         Assert.Equal("65", host.LabelText("CrystalText"));
         Assert.True(host.IsShown("GuildMasterTowerButton"));
         Assert.False(host.IsShown("GuildMasterButton"));
-        Assert.Single(host.Links.Opened);
+        // No address ships with the game: the reward is paid all the same and a notice says the link is not set up.
+        Assert.Empty(host.Links.Opened);
+        Assert.True(host.IsShown("LinkNoticePanel"));
+        Assert.Contains("not set up", host.LabelText("LinkNoticeText"));
     }
 
     [Fact]
@@ -339,7 +352,7 @@ public class MenuSceneTests
         Assert.False(host.Find("GoldLock").ActiveSelf);
         Assert.True(host.Find("crossBowLock").ActiveSelf);
 
-        host.PressButton("OkMoney");
+        host.ClickButton("OkMoney");
         Assert.False(host.IsShown("UnlocksHolder"));
         Assert.Equal(2, host.Prefs.GetInt("MoneyTowerLock"));
         Assert.False(host.Find("GoldLock").ActiveSelf);

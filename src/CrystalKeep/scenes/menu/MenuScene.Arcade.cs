@@ -57,7 +57,9 @@ public static partial class MenuScene
             {
                 Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "One last battle", SmallSize, color: MutedText);
                 Icon(scene, b, $"Stage{n}Trophy", (StageW - 64) / 2, 290, 64, 64, GameArt.Icons.Trophy);
-                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH);
+                // The lock over the picture, and the title again on the cover, so the lock never hides the name.
+                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, iconY: 82);
+                Label(scene, cover, "Stage10LockTitle", 0, 160, StageW, 50, "Final Stage", HeadingSize, bold: true, color: MutedText);
                 Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, "Win stages 1 to 9\non Hard", BodySize, bold: true);
                 arcade.Lock = cover;
                 b.GetComponent<Button>()!.Bind(arcade, nameof(AcradeMenu.PlayLastArcade));
@@ -79,8 +81,13 @@ public static partial class MenuScene
             c.Menu = swipe;
             c.Bar = scroll;
         });
-        Button(scene, panel, "ArcadePrevious", 40, 340, 80, 100, "<", ButtonLook.Neutral, carousel, nameof(Carousel.Previous), textSize: HeadingSize);
-        Button(scene, panel, "ArcadeNext", w - 120, 340, 80, 100, ">", ButtonLook.Neutral, carousel, nameof(Carousel.Next), textSize: HeadingSize);
+        var previous = Button(scene, panel, "ArcadePrevious", 40, 340, 80, 100, "<", ButtonLook.Neutral, carousel, nameof(Carousel.Previous), textSize: HeadingSize);
+        var next = Button(scene, panel, "ArcadeNext", w - 120, 340, 80, 100, ">", ButtonLook.Neutral, carousel, nameof(Carousel.Next), textSize: HeadingSize);
+        carousel.PreviousButton = previous.GetComponent<Button>();
+        carousel.NextButton = next.GetComponent<Button>();
+        // Cards fade out before they reach the arrows and vanish past them.
+        carousel.ViewLeft = 140;
+        carousel.ViewRight = w - 140;
         Label(scene, panel, "ArcadeHint", 0, 720, w, 32, "Drag the row, or use the arrows, to browse the stages.", SmallSize, color: MutedText);
         root.SetActive(false);
 

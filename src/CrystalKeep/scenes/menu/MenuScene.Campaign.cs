@@ -99,8 +99,12 @@ public static partial class MenuScene
             b.FindPath($"Level{level}Text")!.GetComponent<Label>()!.SetRect(0, 70, bw, 100);
             Label(scene, b, $"Level{level}Caption", 0, 26, bw, 36, "Level", SmallSize, color: MutedText);
             Block(scene, b, $"Level{level}Band", 60, 190, bw - 120, 8, GameArt.AccentColor(n));
-            // Opaque: a two-digit number would show round the lock.
-            var cover = LockCover(scene, b, "Lock", bw, bw, opacity: 1f);
+            // Opaque, so nothing of the plate shows round the lock; the lock sits high and the number stays readable.
+            var cover = LockCover(scene, b, "Lock", bw, bw, opacity: 1f, iconY: 58);
+            Label(scene, cover, $"Level{level}LockedNumber", 0, 90, bw, 100, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                TitleSize, bold: true, color: MutedText);
+            var won = Icon(scene, b, $"Level{level}Won", bw - 62, 14, 48, 48, GameArt.Icons.Check);
+            won.GameObject.AddComponent<WonMark>().Level = level;
             var controller = b.Add<LevelController>(c =>
             {
                 c.Lock = cover;

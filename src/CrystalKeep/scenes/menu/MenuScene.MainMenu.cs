@@ -36,6 +36,21 @@ public static partial class MenuScene
         // Drawn over the buttons, so built after them.
         var hub = BuildSettings(scene, canvas, r);
         settings.GetComponent<Button>()!.Bind(hub, nameof(HubController.OpenHub));
+        BuildLinkNotice(scene);
+    }
+
+    /// <summary>The small notice at the foot of the screen for an outside link that did not open.</summary>
+    private static void BuildLinkNotice(Scene scene)
+    {
+        var canvas = Canvas(scene, "LinkNoticeCanvas", NoticeOrder);
+        var notice = canvas.AddComponent<LinkNotice>();
+        const float w = 1000, h = 150;
+        var panel = Panel(scene, canvas, "LinkNoticePanel", (DesignWidth - w) / 2, DesignHeight - h - 30, w, h);
+        Icon(scene, panel, "LinkNoticeIcon", 28, (h - 64) / 2, 64, 64, GameArt.Icons.Chat);
+        notice.NoticeText = Label(scene, panel, "LinkNoticeText", 112, 12, w - 212, h - 24, "", BodySize, align: TextAlign.Left);
+        CloseButton(scene, panel, w, notice, nameof(LinkNotice.CloseNotice));
+        panel.SetActive(false);
+        notice.Notice = panel;
     }
 
     /// <summary>The settings hub: slides in from the left through the flag "On".</summary>
@@ -44,27 +59,48 @@ public static partial class MenuScene
         var root = Group(scene, canvas, "Settings", 0, 0, DesignWidth, DesignHeight);
         var hub = root.AddComponent<HubController>();
         var music = root.AddComponent<MusicManager>();
-        const float w = 600, h = 440;
-        var panel = Panel(scene, root, "SettingsPanel", 40, 300, w, h);
+        var desk = root.AddComponent<SettingsMenu>();
+        const float w = 640, h = 860;
+        var panel = Panel(scene, root, "SettingsPanel", 40, 50, w, h);
         Label(scene, panel, "SettingsTitle", 32, 22, 400, 56, "Settings", HeadingSize, bold: true, align: TextAlign.Left);
         CloseButton(scene, panel, w, hub, nameof(HubController.CloseHub));
 
-        Label(scene, panel, "DespawnLabel", 32, 104, 340, 52, "Remove fallen enemies", BodySize, align: TextAlign.Left);
-        Button(scene, panel, "DespawnInfo", 392, 104, 52, 52, "?", ButtonLook.Neutral, r.Menu, nameof(MainMenuController.openDespawnMsg));
-        var despawn = Toggle(scene, panel, "DespawnToggle", 472, 104, r.Menu, nameof(MainMenuController.DepswanToggle));
+        Label(scene, panel, "DespawnLabel", 32, 100, 340, 52, "Remove fallen enemies", BodySize, align: TextAlign.Left);
+        Button(scene, panel, "DespawnInfo", 392, 100, 52, 52, "?", ButtonLook.Neutral, r.Menu, nameof(MainMenuController.openDespawnMsg));
+        var despawn = Toggle(scene, panel, "DespawnToggle", 504, 100, r.Menu, nameof(MainMenuController.DepswanToggle));
 
-        var energy = Label(scene, panel, "PlusEnergyLabel", 32, 184, 420, 52, "Start battles with +100 energy", BodySize, align: TextAlign.Left);
+        var energy = Label(scene, panel, "PlusEnergyLabel", 32, 172, 420, 52, "Start battles with +100 energy", BodySize, align: TextAlign.Left);
         energy.Icon = GameArt.Icons.Bolt;
-        var plus = Toggle(scene, panel, "PlusEnergyToggle", 472, 184, r.Menu, nameof(MainMenuController.EnergyPlusToggle));
+        var plus = Toggle(scene, panel, "PlusEnergyToggle", 504, 172, r.Menu, nameof(MainMenuController.EnergyPlusToggle));
 
-        Label(scene, panel, "SoundLabel", 32, 264, 340, 52, "Sound and music", BodySize, align: TextAlign.Left);
-        var musicButton = IconButton(scene, panel, "MusicToggle", 488, 258, 64, 64, GameArt.Icons.MusicOn, ButtonLook.Plain,
+        Label(scene, panel, "SoundLabel", 32, 244, 340, 52, "Sound and music", BodySize, align: TextAlign.Left);
+        var musicButton = IconButton(scene, panel, "MusicToggle", 520, 238, 64, 64, GameArt.Icons.MusicOn, ButtonLook.Plain,
             music, nameof(MusicManager.PauseMusic));
         music.MusicToggleButton = musicButton.GetComponent<Button>();
         music.musicOnSprite = GameArt.Icons.MusicOn;
         music.musicOffSprite = GameArt.Icons.MusicOff;
 
-        Label(scene, panel, "SettingsNote", 32, 350, 536, 60, "Settings are saved at once and\ncount in every battle.", SmallSize,
+        (desk.MusicBar, desk.MusicText) = VolumeRow(scene, panel, "Music", "Music volume", 316, desk,
+            nameof(SettingsMenu.MusicQuieter), nameof(SettingsMenu.MusicLouder));
+        (desk.EffectsBar, desk.EffectsText) = VolumeRow(scene, panel, "Effects", "Effects volume", 388, desk,
+            nameof(SettingsMenu.EffectsQuieter), nameof(SettingsMenu.EffectsLouder));
+
+        Label(scene, panel, "FullscreenLabel", 32, 460, 400, 52, "Fullscreen (F11)", BodySize, align: TextAlign.Left);
+        desk.FullscreenToggle = Toggle(scene, panel, "FullscreenToggle", 504, 460, desk, nameof(SettingsMenu.ToggleFullscreen))
+            .GetComponent<Button>();
+        desk.OnSprite = GameArt.ToggleOn;
+        desk.OffSprite = GameArt.ToggleOff;
+
+        Label(scene, panel, "InterfaceSizeLabel", 32, 532, 300, 52, "Text size", BodySize, align: TextAlign.Left);
+        var size = Button(scene, panel, "InterfaceSizeButton", 384, 528, 216, 60, SettingsMenu.NameOf(InterfaceSize.Normal), ButtonLook.Neutral,
+            desk, nameof(SettingsMenu.NextInterfaceSize), textSize: BodySize);
+        desk.InterfaceSizeText = size.GetComponentInChildren<Label>();
+
+        Button(scene, panel, "HelpButton", 32, 624, 576, 68, "Keyboard shortcuts", ButtonLook.Neutral, desk, nameof(SettingsMenu.OpenHelp),
+            textSize: BodySize);
+
+        Label(scene, panel, "SettingsNote", 32, 720, 576, 100,
+            "Game settings count in every battle. Volumes, fullscreen\nand text size belong to this computer.", SmallSize,
             color: MutedText, align: TextAlign.Left);
 
         r.Menu.DespawnToggleButton = despawn.GetComponent<Button>();
@@ -74,8 +110,42 @@ public static partial class MenuScene
         r.Menu.OnSprite = GameArt.ToggleOn;
         r.Menu.OffSprite = GameArt.ToggleOff;
 
-        HubAnimator(root, new Vector2(-680, 0), "SettingsPanel");
+        HubAnimator(root, new Vector2(-720, 0), "SettingsPanel");
         root.AddComponent<HubScript>();
+        desk.HelpPanel = BuildHelp(scene, desk);
         return hub;
+    }
+
+    /// <summary>A volume row: its name, a quieter and a louder button around the level bar, and the level in percent.</summary>
+    private static (Slider Bar, Label Text) VolumeRow(Scene scene, GameObject panel, string name, string text, float y,
+        SettingsMenu desk, string quieter, string louder)
+    {
+        Label(scene, panel, name + "VolumeLabel", 32, y, 220, 52, text, BodySize, align: TextAlign.Left);
+        Button(scene, panel, name + "Quieter", 256, y, 52, 52, "-", ButtonLook.Neutral, desk, quieter);
+        var bar = Slider(scene, panel, name + "VolumeBar", 320, y + 16, 160, 20, 1f);
+        Button(scene, panel, name + "Louder", 492, y, 52, 52, "+", ButtonLook.Neutral, desk, louder);
+        var value = Label(scene, panel, name + "VolumeText", 548, y, 76, 52, "100%", SmallSize, color: MutedText);
+        return (bar, value);
+    }
+
+    /// <summary>Every keyboard shortcut of the game, over everything else until closed.</summary>
+    private static GameObject BuildHelp(Scene scene, SettingsMenu desk)
+    {
+        var canvas = Canvas(scene, "HelpCanvas", NoticeOrder);
+        const float w = 980, h = 700;
+        var root = Dim(scene, canvas, "HelpPanel");
+        var panel = CentredPanel(scene, root, "HelpBox", w, h);
+        PopAnimator(panel);
+        Label(scene, panel, "HelpTitle", 40, 24, w - 160, 56, "Keyboard shortcuts", HeadingSize, bold: true, align: TextAlign.Left);
+        CloseButton(scene, panel, w, desk, nameof(SettingsMenu.CloseHelp));
+        var y = 100f;
+        foreach (var (keys, does) in KeyboardShortcuts.Listed)
+        {
+            Label(scene, panel, "HelpKeys", 40, y, 280, 52, keys, BodySize, bold: true, color: GoldText, align: TextAlign.Left);
+            Label(scene, panel, "HelpDoes", 330, y, w - 370, 52, does, BodySize, align: TextAlign.Left);
+            y += 60;
+        }
+        root.SetActive(false);
+        return root;
     }
 }

@@ -27,7 +27,8 @@ public static partial class MenuScene
 
         GameObject Claim(string name, float y, Sprite icon, string title, string action, string operation)
         {
-            var b = Button(scene, panel, name, 32, y, 496, 120, title, ButtonLook.Primary, rewards, operation);
+            // Neutral, not green: the crystal colour of the reward reads poorly on green.
+            var b = Button(scene, panel, name, 32, y, 496, 120, title, ButtonLook.Neutral, rewards, operation);
             var label = b.FindPath(name + "Text")!.GetComponent<Label>()!;
             label.SetRect(100, 14, 380, 44);
             label.Align = TextAlign.Left;
@@ -49,17 +50,27 @@ public static partial class MenuScene
 
         var social = Claim("TwitterButton", 280, GameArt.Icons.Bird, "News feed", "Follow", nameof(ShopController.GiveTwitterReward));
 
-        Label(scene, panel, "MoreFromUs", 32, 430, 496, 40, "More from us", ButtonSize, bold: true, align: TextAlign.Left);
-        IconTextButton(scene, panel, "StorePageButton", 32, 480, 240, 80, GameArt.Icons.Store, "More games", ButtonLook.Neutral,
+        // The links follow the rewards that are still shown, so a claimed one leaves no hole.
+        var more = Group(scene, panel, "MoreFromUsGroup", 0, 430, w, 320);
+        Label(scene, more, "MoreFromUs", 32, 0, 496, 40, "More from us", ButtonSize, bold: true, align: TextAlign.Left);
+        IconTextButton(scene, more, "StorePageButton", 32, 50, 240, 80, GameArt.Icons.Store, "More games", ButtonLook.Neutral,
             links, nameof(externalButton.OpenHarrowfen), textSize: BodySize);
-        IconTextButton(scene, panel, "ChatLinkButton", 288, 480, 240, 80, GameArt.Icons.Chat, "Community", ButtonLook.Neutral,
+        IconTextButton(scene, more, "ChatLinkButton", 288, 50, 240, 80, GameArt.Icons.Chat, "Community", ButtonLook.Neutral,
             links, nameof(externalButton.OpenDiscord), textSize: BodySize);
-        IconTextButton(scene, panel, "SocialLinkButton", 32, 576, 240, 80, GameArt.Icons.Bird, "News", ButtonLook.Neutral,
+        IconTextButton(scene, more, "SocialLinkButton", 32, 146, 240, 80, GameArt.Icons.Bird, "News", ButtonLook.Neutral,
             links, nameof(externalButton.OpenTwitter), textSize: BodySize);
-        IconTextButton(scene, panel, "VideoLinkButton", 288, 576, 240, 80, GameArt.Icons.Video, "Videos", ButtonLook.Neutral,
+        IconTextButton(scene, more, "VideoLinkButton", 288, 146, 240, 80, GameArt.Icons.Video, "Videos", ButtonLook.Neutral,
             links, nameof(externalButton.OpenYoutube), textSize: BodySize);
-        Label(scene, panel, "RewardsNote", 32, 690, 496, 60, "Each reward is paid once. Links open\nin your browser.", SmallSize,
+        Label(scene, more, "RewardsNote", 32, 260, 496, 60, "Each reward is paid once. Links open\nin your browser.", SmallSize,
             color: MutedText, align: TextAlign.Left);
+        panel.Add<StackRows>(st =>
+        {
+            st.Top = 140;
+            st.Gap = 20;
+            st.Rows.Add(new StackRows.Row { Members = { guild, item }, Height = 120 });
+            st.Rows.Add(new StackRows.Row { Members = { social }, Height = 120 });
+            st.Rows.Add(new StackRows.Row { Members = { more }, Height = 320 });
+        });
 
         rewards.GuildMasterButton = guild;
         rewards.TwitterButton = social;

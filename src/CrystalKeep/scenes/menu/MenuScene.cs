@@ -192,6 +192,7 @@ public static partial class MenuScene
         {
             s.Loop = true;
             s.Volume = 0.8f;
+            s.Group = SoundGroup.Music;
         });
         return o.Add<musicSong>(m =>
         {

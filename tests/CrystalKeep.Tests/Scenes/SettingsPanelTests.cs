@@ -1,0 +1,104 @@
+using CrystalKeep.Menus;
+using CrystalKeep.Platform;
+using CrystalKeep.Scenes;
+
+namespace CrystalKeep.Tests.Scenes;
+
+public class SettingsPanelTests
+{
+    private static HeadlessHost Menu(PreferenceStore? prefs = null)
+    {
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Prefs = prefs ?? PreferenceStore.InMemory(),
+            RegisterScenes = m => m.Register(0, "menu", MenuScene.Build),
+        });
+        host.LoadScene(0);
+        host.Frame();
+        // A fresh record greets with the despawn notice; it goes first, as a player would close it.
+        host.PressButton("DespawnOk");
+        host.PressButton("SettingsButton");
+        host.Step(UiKit.SlideSeconds + 0.05);
+        return host;
+    }
+
+    private static void Press(HeadlessHost host, string name, int times = 1)
+    {
+        for (var i = 0; i < times; i++) host.PressButton(name);
+        host.Frame();
+    }
+
+    [Fact]
+    public void Volume_buttons_step_by_tenths_stop_at_the_ends_and_reach_the_sound_output_at_once()
+    {
+        var prefs = PreferenceStore.InMemory();
+        using var host = Menu(prefs);
+        var before = prefs.Snapshot();
+
+        Press(host, "MusicQuieter", 3);
+        Assert.Equal(0.7f, host.Engine.Settings.MusicVolume);
+        Assert.Equal(0.7f, host.Audio.MusicVolume);
+        Assert.Equal(1f, host.Audio.EffectsVolume);
+        Assert.Equal("70%", host.LabelText("MusicVolumeText"));
+        Assert.Equal(0.7f, host.Get<Slider>("MusicVolumeBar").Value, 3);
+
+        Press(host, "EffectsQuieter", 12);
+        Assert.Equal((0f, "0%"), (host.Audio.EffectsVolume, host.LabelText("EffectsVolumeText")));
+        Press(host, "EffectsLouder");
+        Press(host, "MusicLouder", 5);
+        Assert.Equal((0.1f, 1f), (host.Audio.EffectsVolume, host.Audio.MusicVolume));
+        Assert.Equal("100%", host.LabelText("MusicVolumeText"));
+
+        // The song player is scaled by the music setting, the effect channels by the effects setting.
+        Assert.Equal(SoundGroup.Music, host.Find("Music").GetComponent<AudioSource>()!.Group);
+        Assert.Equal(SoundGroup.Effects, host.Find("ButtonClick").GetComponent<AudioSource>()!.Group);
+        // None of it is progress: the preference store is untouched.
+        Assert.Equal(before, prefs.Snapshot());
+    }
+
+    [Fact]
+    public void Fullscreen_and_text_size_follow_their_buttons_and_changes_made_elsewhere()
+    {
+        using var host = Menu();
+        var changes = 0;
+        host.Engine.Settings.Changed += () => changes++;
+        string Look() => host.Get<Button>("FullscreenToggle").Image!.Sprite!.Name;
+        var off = Look();
+
+        Press(host, "FullscreenToggle");
+        Assert.True(host.Engine.Settings.Fullscreen);
+        Assert.NotEqual(off, Look());
+        // F11 changes the setting from outside the panel; the toggle shows it by the next frame.
+        host.Engine.Settings.Fullscreen = false;
+        host.Frame();
+        Assert.Equal(off, Look());
+
+        var seen = new List<(string, float)>();
+        for (var i = 0; i < 4; i++)
+        {
+            seen.Add((host.LabelText("InterfaceSizeButtonText"), host.Engine.Settings.TextScale));
+            Press(host, "InterfaceSizeButton");
+        }
+        Assert.Equal([("Normal", 1f), ("Large", 1.2f), ("Largest", 1.4f), ("Normal", 1f)], seen);
+        Assert.Equal(2 + 4, changes);
+    }
+
+    [Fact]
+    public void The_help_panel_lists_every_shortcut_and_Esc_closes_it()
+    {
+        using var host = Menu();
+        Assert.False(host.IsShown("HelpPanel"));
+        Press(host, "HelpButton");
+        Assert.True(host.IsShown("HelpPanel"));
+        var keys = host.Find("HelpPanel").SelfAndDescendants()
+            .Where(o => o.Name == "HelpKeys").Select(o => o.GetComponent<Label>()!.Text).ToList();
+        Assert.Equal(KeyboardShortcuts.Listed.Select(l => l.Keys), keys);
+        Assert.Contains(keys, k => k.Contains("F11"));
+
+        host.Engine.Input.PressKey(Key.Escape);
+        host.Frame();
+        Assert.False(host.IsShown("HelpPanel"));
+        // The settings panel under it is still open.
+        Assert.True(host.IsShown("SettingsPanel"));
+    }
+}
