@@ -49,7 +49,8 @@ for (var r = 0; r < runs; r++)
 var tick = Median(heavyMs);
 var kernelTick = Median(kernelMs);
 Console.WriteLine($"heavy field: {Median(enemies.Select(e => (double)e).ToList()):0} walking enemies, {heavy.Towers.Count} towers, " +
-    $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks); kernel: {kernel.Describe()}");
+    $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks), " +
+    $"{heavy.Host.Engine.Physics.LastOverlaps} overlapping pairs of {heavy.Host.Engine.Physics.LastPairTests} tested; kernel: {kernel.Describe()}");
 Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers");
 rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms"));
 rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms"));

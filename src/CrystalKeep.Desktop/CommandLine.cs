@@ -17,6 +17,9 @@ public sealed record GameOptions
     /// <summary>Buttons to press by name once the scene runs, one a frame.</summary>
     public IReadOnlyList<string> Press { get; init; } = [];
 
+    /// <summary>Keys to tap once the buttons are pressed, one a frame (the keyboard focus in screenshots).</summary>
+    public IReadOnlyList<Platform.Key> Keys { get; init; } = [];
+
     /// <summary>Write the game's icon as a PNG here and exit, without a window.</summary>
     public string? IconFile { get; init; }
 }
@@ -42,6 +45,7 @@ public static class CommandLine
           --screenshot FILE    run some frames, save a PNG picture of the whole window to FILE and exit
           --frames N           frames to run before the screenshot (default 30; only with --screenshot)
           --press NAME         press the button named NAME once the scene runs (repeatable, one a frame)
+          --key KEY            then tap the game's key KEY, for example Down or Enter (repeatable, one a frame)
           --write-icon FILE    write the game's icon as a PNG picture to FILE and exit (no window needed)
           -h, --help           show this help and exit
 
@@ -150,6 +154,15 @@ public static class CommandLine
                         if (error != null) return Fail(error);
                         if (string.IsNullOrWhiteSpace(v)) return Fail("--press wants the name of a button");
                         o = o with { Press = [.. o.Press, v] };
+                        break;
+                    }
+                case "--key":
+                    {
+                        var v = Value();
+                        if (error != null) return Fail(error);
+                        if (!Enum.TryParse<Platform.Key>(v, ignoreCase: true, out var key) || !Enum.IsDefined(key) || int.TryParse(v, out _))
+                            return Fail($"--key wants the name of a key such as Down or Enter, not '{v}'");
+                        o = o with { Keys = [.. o.Keys, key] };
                         break;
                     }
                 case "--write-icon":

@@ -165,10 +165,21 @@ public sealed class CrystalKeepGame : Game
 
     private int pressed;
 
-    /// <summary>Presses the buttons named with --press, one a frame once the scene runs (screenshots of panels).</summary>
+    /// <summary>
+    /// Presses the buttons named with --press, one a frame once the scene runs (screenshots of panels), then taps
+    /// the keys named with --key.
+    /// </summary>
     private void PressAsked()
     {
-        if (pressed >= options.Press.Count) return;
+        if (pressed >= options.Press.Count)
+        {
+            var tap = pressed - options.Press.Count;
+            if (tap >= options.Keys.Count) return;
+            pressed++;
+            engine.Input.PressKey(options.Keys[tap]);
+            engine.Input.ReleaseKey(options.Keys[tap]);
+            return;
+        }
         var name = options.Press[pressed++];
         var button = engine.Find(name)?.GetComponent<Platform.Button>();
         if (button == null) log($"--press: there is no button '{name}' in scene {options.Scene}");

@@ -195,11 +195,10 @@ public sealed class Renderer : IDisposable
     private void DrawFocusRing(FocusSystem focus, float cx, float cy, float s)
     {
         if (focus.Ring is not var (x, y, w, h)) return;
-        var gap = Theme.FocusGap;
-        var outer = new RectangleF(cx + (x - gap - 2) * s, cy + (y - gap - 2) * s, (w + 2 * gap + 4) * s, (h + 2 * gap + 4) * s);
-        var inner = new RectangleF(cx + (x - gap) * s, cy + (y - gap) * s, (w + 2 * gap) * s, (h + 2 * gap) * s);
-        DrawSliced(Shapes.Ring, outer, Premultiply(Theme.FocusShadow, 1f), s);
-        DrawSliced(Shapes.Ring, inner, Premultiply(Theme.FocusColor, 1f), s);
+        RectangleF Around(float by) => new(cx + (x - by) * s, cy + (y - by) * s, (w + 2 * by) * s, (h + 2 * by) * s);
+        var edge = Theme.FocusGap + Theme.FocusWidth;
+        DrawSliced(Shapes.Ring, Around(edge + 2), Premultiply(Theme.FocusShadow, 1f), s);
+        DrawSliced(Shapes.Ring, Around(edge), Premultiply(Theme.FocusColor, 1f), s);
     }
 
     private void DrawWidget(Widget w, float cx, float cy, float s)

@@ -56,7 +56,7 @@ public static class Synth
         double cGlide = cutoff > 0 && cutoffTo > 0 ? Math.Pow(cutoffTo / cutoff, 1.0 / holdSamples) : 1;
         float alpha = LowPassAlpha((float)c);
         double phase = 0;
-        uint rnd = seed * 747796405u + 2891336453u;
+        var rnd = new NoiseRandom(seed);
         float held = 0, lp = 0;
         // The envelope walks its stages sample by sample instead of being evaluated afresh.
         int attackEnd = Math.Max(1, Samples(env.Attack)), decayEnd = attackEnd + Math.Max(1, Samples(env.Decay));
@@ -75,10 +75,7 @@ public static class Synth
             if (phase >= 1)
             {
                 phase -= Math.Floor(phase);
-                rnd ^= rnd << 13;
-                rnd ^= rnd >> 17;
-                rnd ^= rnd << 5;
-                held = (rnd & 0xFFFF) / 32767.5f - 1;
+                held = rnd.Signed();
             }
             float p = (float)phase;
             float s = wave switch

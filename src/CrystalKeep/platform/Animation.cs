@@ -43,7 +43,7 @@ public sealed class AnimClip
 
     internal float Ease(float u) => EaseOut ? 1 - (1 - u) * (1 - u) * (1 - u) : u;
 
-    internal static bool Sample<T>(List<AnimKey<T>> keys, float t, Func<T, T, float, T> lerp, Func<float, float> ease, out T value)
+    internal static bool Sample<T>(List<AnimKey<T>> keys, float t, Func<T, T, float, T> lerp, AnimClip clip, out T value)
     {
         value = default!;
         if (keys.Count == 0) return false;
@@ -55,11 +55,23 @@ public sealed class AnimClip
             var b = keys[i];
             var span = b.Time - a.Time;
             var u = span <= 0 ? 1 : (t - a.Time) / span;
-            value = lerp(a.Value, b.Value, ease(u));
+            value = lerp(a.Value, b.Value, clip.Ease(u));
             return true;
         }
         value = keys[^1].Value;
         return true;
+    }
+
+    private AnimKey<(string Child, bool Shown)>[] sortedSwitches = Array.Empty<AnimKey<(string Child, bool Shown)>>();
+    private int sortedFrom = -1;
+
+    /// <summary>The switch keys in time order (keys of equal time in the order they were added), kept until keys are added.</summary>
+    internal AnimKey<(string Child, bool Shown)>[] SwitchesInTimeOrder()
+    {
+        if (sortedFrom == Switches.Count) return sortedSwitches;
+        sortedSwitches = Switches.OrderBy(k => k.Time).ToArray();
+        sortedFrom = Switches.Count;
+        return sortedSwitches;
     }
 
     /// <summary>The value of the latest key at or before <paramref name="t"/>, whatever order the keys were added in.</summary>
@@ -114,6 +126,19 @@ public sealed class Animator : Component
     [NotCopied] private readonly Dictionary<string, bool> flags = new();
     [NotCopied] private AnimState? current;
     [NotCopied] private float stateTime;
+    // A clip that has played to its end and stays there is not applied again: its last pose holds.
+    [NotCopied] private bool settled;
+    [NotCopied] private SpriteRenderer? renderer;
+    [NotCopied] private Widget? widget;
+    [NotCopied] private int lookedUp = -1;
+
+    private void LookUp()
+    {
+        if (lookedUp == GameObject.ComponentsVersion) return;
+        renderer = GameObject.GetComponent<SpriteRenderer>();
+        widget = GameObject.GetComponent<Widget>();
+        lookedUp = GameObject.ComponentsVersion;
+    }
 
     public string? CurrentState => current?.Name;
     public float StateTime => stateTime;
@@ -152,7 +177,7 @@ public sealed class Animator : Component
     /// <summary>Switches straight to a named state, restarting its clip.</summary>
     public void Play(string state)
     {
-        var s = States.FirstOrDefault(x => x.Name == state);
+        var s = StateNamed(state);
         if (s == null)
         {
             Game.Log.SetupError($"animator on '{GameObject.Name}' has no state '{state}'");
@@ -161,11 +186,18 @@ public sealed class Animator : Component
         Enter(s);
     }
 
+    private AnimState? StateNamed(string name)
+    {
+        foreach (var s in States)
+            if (s.Name == name) return s;
+        return null;
+    }
+
     protected internal override void OnStart()
     {
         if (current == null && DefaultState != null)
         {
-            var s = States.FirstOrDefault(x => x.Name == DefaultState);
+            var s = StateNamed(DefaultState);
             if (s != null) Enter(s);
         }
     }
@@ -174,6 +206,7 @@ public sealed class Animator : Component
     {
         current = s;
         stateTime = 0;
+        settled = false;
         if (s.Clip == null) ResetPose();
         Apply();
     }
@@ -181,9 +214,10 @@ public sealed class Animator : Component
     /// <summary>A state without a clip shows the object at rest (a state that holds a pose gives it a one-key clip).</summary>
     private void ResetPose()
     {
-        var r = GameObject.GetComponent<SpriteRenderer>();
+        LookUp();
+        var r = renderer;
         if (r != null) { r.AnimScale = Vector2.One; r.AnimOffset = default; r.AnimTint = Rgba.White; r.AnimSprite = null; }
-        var w = GameObject.GetComponent<Widget>();
+        var w = widget;
         if (w != null) { w.AnimScale = Vector2.One; w.AnimOffset = default; w.AnimTint = Rgba.White; }
     }
 
@@ -199,14 +233,14 @@ public sealed class Animator : Component
             if (t.Flag != null && GetBool(t.Flag) != t.FlagValue) continue;
             if (t.Flag != null && t.Trigger == null && t.To == current.Name) continue;
             if (t.Trigger != null) triggers.Remove(t.Trigger);
-            var to = States.FirstOrDefault(x => x.Name == t.To);
+            var to = StateNamed(t.To);
             if (to != null) { Enter(to); return; }
         }
         stateTime += DeltaTime;
         var clip = current.Clip;
         if (clip != null && !clip.Loop && stateTime >= clip.Length && current.Next != null)
         {
-            var next = States.FirstOrDefault(x => x.Name == current.Next);
+            var next = StateNamed(current.Next);
             if (next != null) { Enter(next); return; }
         }
         Apply();
@@ -216,31 +250,35 @@ public sealed class Animator : Component
     {
         var clip = current?.Clip;
         if (clip == null) return;
+        if (settled) return;
         var t = clip.Loop && clip.Length > 0 ? stateTime % clip.Length : MathF.Min(stateTime, clip.Length);
-        var r = GameObject.GetComponent<SpriteRenderer>();
-        var w = GameObject.GetComponent<Widget>();
-        if (AnimClip.Sample(clip.Scale, t, Vector2.Lerp, clip.Ease, out var scale))
+        settled = !clip.Loop && stateTime >= clip.Length;
+        LookUp();
+        var r = renderer;
+        var w = widget;
+        if (AnimClip.Sample(clip.Scale, t, Vector2.Lerp, clip, out var scale))
         {
             if (r != null) r.AnimScale = scale;
             if (w != null) w.AnimScale = scale;
         }
-        if (AnimClip.Sample(clip.Offset, t, Vector2.Lerp, clip.Ease, out var offset))
+        if (AnimClip.Sample(clip.Offset, t, Vector2.Lerp, clip, out var offset))
         {
             if (r != null) r.AnimOffset = offset;
             if (w != null) w.AnimOffset = offset;
         }
-        if (AnimClip.Sample(clip.Tint, t, Rgba.Lerp, clip.Ease, out var tint))
+        if (AnimClip.Sample(clip.Tint, t, Rgba.Lerp, clip, out var tint))
         {
             if (r != null) r.AnimTint = tint;
             if (w != null) w.AnimTint = tint;
         }
-        if (AnimClip.Sample(clip.Rotation, t, (a, b, u) => a + (b - a) * u, clip.Ease, out var rot) && w == null)
+        if (AnimClip.Sample(clip.Rotation, t, static (a, b, u) => a + (b - a) * u, clip, out var rot) && w == null)
             GameObject.LocalRotation = rot;
         if (AnimClip.Step(clip.Frames, t, out var frame) && r != null) r.AnimSprite = frame;
         // Each child takes its latest switch so far, whatever order the keys were added in.
         if (clip.Switches.Count == 0) return;
-        foreach (var k in clip.Switches.Where(k => k.Time <= t).OrderBy(k => k.Time))
+        foreach (var k in clip.SwitchesInTimeOrder())
         {
+            if (k.Time > t) break;
             var child = GameObject.FindPath(k.Value.Child);
             child?.SetActive(k.Value.Shown);
         }

@@ -43,6 +43,9 @@ public abstract class Component
 
     [NotCopied] private int triggerHooks;
 
+    /// <summary>Routines begun by this component and not yet cleared away by the runner.</summary>
+    internal int RoutinesOwned;
+
     /// <summary>Which trigger reports the component's class handles: bit 0 meet, 1 stay, 2 leave.</summary>
     internal int TriggerHooks => triggerHooks != 0 ? triggerHooks : triggerHooks = Operations.TriggerHooks(GetType());
     internal bool HookStarted { get; set; }

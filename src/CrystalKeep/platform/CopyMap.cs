@@ -17,6 +17,59 @@ public sealed class CopyMap
 
     internal void Add(object from, object to) => map[from] = to;
 
+    internal void Clear() => map.Clear();
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component>> factories = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Component, Component, CopyMap>> copiers = new();
+
+    /// <summary>A new component of the same class as <paramref name="c"/>, made through a compiled constructor call.</summary>
+    internal static Component NewLike(Component c) => factories.GetOrAdd(c.GetType(), static t =>
+    {
+        var ctor = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor == null) return () => (Component)Activator.CreateInstance(t, nonPublic: true)!;
+        return System.Linq.Expressions.Expression.Lambda<Func<Component>>(System.Linq.Expressions.Expression.New(ctor)).Compile();
+    })();
+
+    private static readonly MethodInfo copyValue = typeof(CopyMap).GetMethod(nameof(CopyValue))!;
+
+    /// <summary>
+    /// A compiled copy of every copied field of a class: plain values assigned, references through
+    /// <see cref="CopyValue"/>. Read-only fields, which compiled code cannot set, go through reflection.
+    /// </summary>
+    private static Action<Component, Component, CopyMap> BuildCopier(Type t)
+    {
+        var fields = FieldsOf(t);
+        var src = System.Linq.Expressions.Expression.Parameter(typeof(Component), "src");
+        var dst = System.Linq.Expressions.Expression.Parameter(typeof(Component), "dst");
+        var map = System.Linq.Expressions.Expression.Parameter(typeof(CopyMap), "map");
+        var s = System.Linq.Expressions.Expression.Variable(t, "s");
+        var d = System.Linq.Expressions.Expression.Variable(t, "d");
+        var body = new List<System.Linq.Expressions.Expression>
+        {
+            System.Linq.Expressions.Expression.Assign(s, System.Linq.Expressions.Expression.Convert(src, t)),
+            System.Linq.Expressions.Expression.Assign(d, System.Linq.Expressions.Expression.Convert(dst, t)),
+        };
+        var readOnly = new List<FieldInfo>();
+        foreach (var f in fields)
+        {
+            if (f.IsInitOnly) { readOnly.Add(f); continue; }
+            System.Linq.Expressions.Expression value = System.Linq.Expressions.Expression.Field(s, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = System.Linq.Expressions.Expression.Convert(
+                    System.Linq.Expressions.Expression.Call(map, copyValue, System.Linq.Expressions.Expression.Convert(value, typeof(object))), f.FieldType);
+            body.Add(System.Linq.Expressions.Expression.Assign(System.Linq.Expressions.Expression.Field(d, f), value));
+        }
+        var compiled = System.Linq.Expressions.Expression.Lambda<Action<Component, Component, CopyMap>>(
+            System.Linq.Expressions.Expression.Block(new[] { s, d }, body), src, dst, map).Compile();
+        if (readOnly.Count == 0) return compiled;
+        var slow = readOnly.ToArray();
+        return (a, b, m) =>
+        {
+            compiled(a, b, m);
+            foreach (var f in slow) f.SetValue(b, m.CopyValue(f.GetValue(a)));
+        };
+    }
+
     /// <summary>The copy of <paramref name="value"/> when it lies inside the template, else the value itself.</summary>
     public T Remap<T>(T value) where T : class? =>
         value != null && map.TryGetValue(value, out var to) ? (T)to : value;
@@ -43,8 +96,7 @@ public sealed class CopyMap
     /// <summary>Copies every field of a component (lists and arrays as new collections, references remapped).</summary>
     public static void CopyFields(Component source, Component target, CopyMap map)
     {
-        foreach (var f in FieldsOf(source.GetType()))
-            f.SetValue(target, map.CopyValue(f.GetValue(source)));
+        copiers.GetOrAdd(source.GetType(), BuildCopier)(source, target, map);
     }
 
     /// <summary>Copies a field value: collections are cloned with their elements remapped, references remapped.</summary>

@@ -16,9 +16,10 @@ public sealed class Engine : IDisposable
     public const int MaxTicksPerAdvance = 32;
 
     private readonly List<Component> frameHooks = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<GameObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    private List<Component> startQueue = new(), startBatch = new();
+    private readonly List<Camera> cameras = new();
+    private List<GameObject> destroyQueue = new(), objectsRemoving = new();
+    private List<Component> componentDestroyQueue = new(), componentsRemoving = new();
     private readonly Dictionary<Type, bool> hasFrameHook = new();
     private readonly Dictionary<Type, bool> hasStartHook = new();
     private double accumulator;
@@ -163,18 +164,28 @@ public sealed class Engine : IDisposable
         // Components made by a start are started in the same pass.
         for (var guard = 0; guard < 16 && startQueue.Count > 0; guard++)
         {
-            var batch = startQueue.ToArray();
-            startQueue.Clear();
-            foreach (var c in batch)
+            (startQueue, startBatch) = (startBatch, startQueue);
+            foreach (var c in startBatch)
             {
                 if (c.HookStarted || !c.IsAlive || c.IsPendingDestroy || c.GameObject.IsPendingDestroy) continue;
                 if (!c.Enabled || !c.GameObject.ActiveInHierarchy) { startQueue.Add(c); continue; }
                 c.HookStarted = true;
-                Guard(c, "start", c.OnStart);
+                try
+                {
+                    c.OnStart();
+                }
+                catch (Exception e) when (!StrictErrors)
+                {
+                    ReportHookFailure(c, "start", e);
+                }
             }
-            if (startQueue.All(c => !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsAlive)) break;
+            startBatch.Clear();
+            var anyReady = false;
+            foreach (var c in startQueue)
+                if (c.Enabled && c.GameObject.ActiveInHierarchy && c.IsAlive) { anyReady = true; break; }
+            if (!anyReady) break;
         }
-        startQueue.RemoveAll(c => !c.IsAlive);
+        startQueue.RemoveAll(static c => !c.IsAlive);
     }
 
     private void RunFrameHooks()
@@ -184,7 +195,15 @@ public sealed class Engine : IDisposable
         {
             var c = frameHooks[i];
             if (!c.HookStarted || !c.IsActive) continue;
-            Guard(c, "frame", c.OnFrame);
+            // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
+            try
+            {
+                c.OnFrame();
+            }
+            catch (Exception e) when (!StrictErrors)
+            {
+                ReportHookFailure(c, "frame", e);
+            }
         }
         if (frameHookGarbage > 256)
         {
@@ -222,12 +241,13 @@ public sealed class Engine : IDisposable
     {
         while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
         {
-            var comps = componentDestroyQueue.ToArray();
-            componentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            // Removals asked for while these run wait for the next round.
+            (componentDestroyQueue, componentsRemoving) = (componentsRemoving, componentDestroyQueue);
+            foreach (var c in componentsRemoving) DestroyComponentNow(c);
+            componentsRemoving.Clear();
+            (destroyQueue, objectsRemoving) = (objectsRemoving, destroyQueue);
+            foreach (var o in objectsRemoving) DestroyNow(o);
+            objectsRemoving.Clear();
         }
     }
 
@@ -247,15 +267,26 @@ public sealed class Engine : IDisposable
     public GameObject Instantiate(GameObject template, Vector3? position)
     {
         var scene = Scenes.Active ?? Persistent;
-        var map = new CopyMap();
-        var copy = CopyTree(template, map);
-        CopyComponents(template, map);
+        var map = copyMaps.Count > 0 ? copyMaps.Pop() : new CopyMap();
+        GameObject copy;
+        try
+        {
+            copy = CopyTree(template, map);
+            CopyComponents(template, map);
+        }
+        finally
+        {
+            map.Clear();
+            copyMaps.Push(map);
+        }
         copy.SetSceneRecursive(scene, this);
         scene.AddRoot(copy);
         if (position is Vector3 p) copy.LocalPosition = p;
         RunCreation(copy);
         return copy;
     }
+
+    private readonly Stack<CopyMap> copyMaps = new();
 
     /// <summary>Builds a stored template: an object hierarchy outside every scene, to be copied.</summary>
     public static GameObject Template(string name) => new(name);
@@ -276,33 +307,55 @@ public sealed class Engine : IDisposable
         foreach (var c in src.components)
         {
             if (c.IsDestroyed) continue;
-            var nc = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            var nc = CopyMap.NewLike(c);
             nc.GameObject = o;
             o.components.Add(nc);
             map.Add(c, nc);
         }
+        o.ComponentsChanged();
         return o;
     }
 
     private static void CopyComponents(GameObject src, CopyMap map)
     {
-        foreach (var o in src.SelfAndDescendants())
-            foreach (var c in o.components)
-            {
-                if (c.IsDestroyed) continue;
-                var nc = map.Remap(c);
-                nc.CopyFrom(c, map);
-                nc.Enabled = c.Enabled;
-            }
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var nc = map.Remap(c);
+            nc.CopyFrom(c, map);
+            nc.Enabled = c.Enabled;
+        }
+        foreach (var child in src.Children) CopyComponents(child, map);
     }
+
+    // Walks reuse lists; a creation hook may begin another walk, so each depth has its own.
+    private readonly List<List<GameObject>> walkLists = new();
+    private readonly List<List<Component>> componentLists = new();
+    private int walkDepth;
 
     private void RunCreation(GameObject root)
     {
-        foreach (var o in root.SelfAndDescendants().ToArray())
+        if (walkDepth == walkLists.Count) { walkLists.Add(new List<GameObject>()); componentLists.Add(new List<Component>()); }
+        var objects = walkLists[walkDepth];
+        var comps = componentLists[walkDepth];
+        walkDepth++;
+        try
         {
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            foreach (var c in o.components.ToArray())
-                if (!c.HookCreated && !c.IsDestroyed) Create(c);
+            root.CollectSelfAndDescendants(objects);
+            foreach (var o in objects)
+            {
+                if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+                comps.AddRange(o.components);
+                foreach (var c in comps)
+                    if (!c.HookCreated && !c.IsDestroyed) Create(c);
+                comps.Clear();
+            }
+        }
+        finally
+        {
+            walkDepth--;
+            objects.Clear();
+            comps.Clear();
         }
     }
 
@@ -320,7 +373,15 @@ public sealed class Engine : IDisposable
             hasStartHook[type] = starts = Operations.Overrides(type, nameof(Component.OnStart));
         if (starts) startQueue.Add(c);
         else c.HookStarted = true;
-        Guard(c, "creation", c.OnCreate);
+        if (c is Camera cam) cameras.Add(cam);
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception e) when (!StrictErrors)
+        {
+            ReportHookFailure(c, "creation", e);
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -340,8 +401,14 @@ public sealed class Engine : IDisposable
     {
         if (o.IsDestroyed || o.IsPendingDestroy) return;
         if (o.IsTemplate) return; // stored templates are never removed by the game
-        foreach (var d in o.SelfAndDescendants()) d.IsPendingDestroy = true;
+        MarkPending(o);
         destroyQueue.Add(o);
+    }
+
+    private static void MarkPending(GameObject o)
+    {
+        o.IsPendingDestroy = true;
+        foreach (var c in o.Children) MarkPending(c);
     }
 
     /// <summary>Removes one component at the end of the current frame.</summary>
@@ -356,11 +423,14 @@ public sealed class Engine : IDisposable
     {
         if (o.IsDestroyed) return;
         o.DetachFromParentNow();
-        foreach (var d in o.SelfAndDescendants().ToArray())
-        {
-            d.IsDestroyed = true;
-            foreach (var c in d.components) MarkDestroyed(c);
-        }
+        MarkDestroyed(o);
+    }
+
+    private void MarkDestroyed(GameObject o)
+    {
+        o.IsDestroyed = true;
+        foreach (var c in o.components) MarkDestroyed(c);
+        foreach (var child in o.Children) MarkDestroyed(child);
     }
 
     private void DestroyComponentNow(Component c)
@@ -449,6 +519,18 @@ public sealed class Engine : IDisposable
     {
         get
         {
+            // Usually one camera is shown: then it is the answer, without a walk over every object.
+            Camera? only = null;
+            var shown = 0;
+            for (var i = cameras.Count - 1; i >= 0; i--)
+            {
+                var c = cameras[i];
+                if (!c.IsAlive) { cameras.RemoveAt(i); continue; }
+                if (c.GameObject.Scene is not { IsUnloaded: false } || !c.GameObject.ActiveInHierarchy) continue;
+                only = c;
+                shown++;
+            }
+            if (shown == 1 && !building) return only;
             Camera? first = null;
             foreach (var cam in FindAll<Camera>())
             {

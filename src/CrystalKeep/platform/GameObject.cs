@@ -143,12 +143,19 @@ public sealed class GameObject
     public GameObject? FindPath(string path)
     {
         var cur = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
-            cur = cur.children.FirstOrDefault(c => c.Name == part);
-            if (cur == null) return null;
+            var cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            GameObject? next = null;
+            foreach (var c in cur.children)
+                if (part.SequenceEqual(c.Name)) { next = c; break; }
+            if (next == null) return null;
+            cur = next;
+            if (cut < 0) return cur;
+            rest = rest[(cut + 1)..];
         }
-        return cur;
     }
 
     // ---- active state ----------------------------------------------------------------------------
@@ -172,6 +179,36 @@ public sealed class GameObject
 
     public IReadOnlyList<Component> Components => components;
 
+    private int triggerHooks = -1;
+
+    /// <summary>The trigger reports any of the object's components handles (bits as <see cref="Component.TriggerHooks"/>).</summary>
+    internal int TriggerHooks
+    {
+        get
+        {
+            if (triggerHooks >= 0) return triggerHooks;
+            var h = 0;
+            foreach (var c in components) h |= c.TriggerHooks;
+            return triggerHooks = h;
+        }
+    }
+
+    /// <summary>Grows whenever a component is added or removed, so what was looked up on the object can be kept till then.</summary>
+    internal int ComponentsVersion { get; private set; }
+
+    internal void ComponentsChanged()
+    {
+        triggerHooks = -1;
+        ComponentsVersion++;
+    }
+
+    /// <summary>Adds this object and all below it to <paramref name="into"/>, depth first, in child order.</summary>
+    internal void CollectSelfAndDescendants(List<GameObject> into)
+    {
+        into.Add(this);
+        foreach (var c in children) c.CollectSelfAndDescendants(into);
+    }
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public T Add<T>(Action<T> configure) where T : Component, new()
@@ -187,6 +224,7 @@ public sealed class GameObject
         if (c.GameObject != null) throw new InvalidOperationException("component already belongs to an object");
         c.GameObject = this;
         components.Add(c);
+        ComponentsChanged();
         Engine?.OnComponentAdded(c);
         return c;
     }
@@ -221,7 +259,11 @@ public sealed class GameObject
         return null;
     }
 
-    internal void RemoveComponentNow(Component c) => components.Remove(c);
+    internal void RemoveComponentNow(Component c)
+    {
+        components.Remove(c);
+        ComponentsChanged();
+    }
 
     internal void DetachFromParentNow()
     {

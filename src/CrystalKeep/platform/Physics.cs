@@ -24,6 +24,7 @@ public abstract class Collider : Component
 
     [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
     [NotCopied] internal ColliderShape shape;
+    [NotCopied] internal int stepRank;
 
     internal abstract ColliderShape ComputeShape();
 
@@ -251,7 +252,11 @@ public sealed class Physics2D
     private ColliderFacts[] facts = new ColliderFacts[256];
     private int activeCount;
     private int[] layerCount = new int[MaskedLayers + 1];
-    private Collider[] byLayer = new Collider[256];
+    private Collider[] byLayer = new Collider[256]; // this step's live colliders by rank (collider order)
+    private ulong[] rankKeys = new ulong[256], rankSpare = new ulong[256];
+    private int rankBits;
+    private int[] digitCount = new int[RadixSize];
+    private const int RadixBits = 11, RadixSize = 1 << RadixBits;
 
     private int[] cellStart = new int[2];
     private int[] cellItems = new int[256];
@@ -287,7 +292,16 @@ public sealed class Physics2D
     /// <summary>Pair tests done in the last step (for benchmarks).</summary>
     public int LastPairTests { get; private set; }
 
-    internal void Register(Collider c) => colliders.Add(c);
+    /// <summary>Overlapping pairs found in the last step (for benchmarks).</summary>
+    public int LastOverlaps => prevCount;
+
+    // Kept in collider order (new colliders almost always come last), so a step's ranks follow that order.
+    internal void Register(Collider c)
+    {
+        var at = colliders.Count;
+        while (at > 0 && colliders[at - 1].Order > c.Order) at--;
+        colliders.Insert(at, c);
+    }
 
     /// <summary>Colliders on these two layers never meet.</summary>
     public void IgnoreLayers(int a, int b)
@@ -353,6 +367,7 @@ public sealed class Physics2D
         {
             if (!Live(c)) continue;
             c.shape = c.ComputeShape();
+            c.stepRank = n;
             byLayer[n++] = c;
             layerCount[c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers]++;
         }
@@ -367,7 +382,6 @@ public sealed class Physics2D
             var c = byLayer[i];
             var slot = c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers;
             active[at[slot]++] = c;
-            byLayer[i] = null!;
         }
     }
 
@@ -425,6 +439,8 @@ public sealed class Physics2D
         }
 
         var tests = 0;
+        var found = 0;
+        rankBits = Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1)));
         for (var cell = 0; cell < cells; cell++)
         {
             int start = cellStart[cell], end = cellStart[cell + 1];
@@ -452,25 +468,50 @@ public sealed class Physics2D
                     if (!ca.IsTrigger && !cb.IsTrigger) continue;
                     tests++;
                     if (!ColliderShape.Overlap(ca.shape, cb.shape)) continue;
-                    if (ca.Order > cb.Order) (ca, cb) = (cb, ca);
-                    if (curCount == cur.Length)
-                    {
-                        Array.Resize(ref cur, curCount * 2);
-                        Array.Resize(ref curKeys, curCount * 2);
-                    }
-                    curKeys[curCount] = ((long)ca.Order << 32) | (uint)cb.Order;
-                    cur[curCount++] = new ColliderPair { A = ca, B = cb };
+                    if (ca.stepRank > cb.stepRank) (ca, cb) = (cb, ca);
+                    if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
+                    rankKeys[found++] = ((ulong)ca.stepRank << rankBits) | (uint)cb.stepRank;
                 }
             }
         }
         LastPairTests = tests;
-        for (var i = 0; i < n; i++) active[i] = null!;
+
+        // Ranks follow collider order, so sorting the rank keys sorts the pairs by their colliders' order.
+        SortKeys(found);
+        Grow(ref cur, found);
+        Grow(ref curKeys, found);
+        for (var i = 0; i < found; i++)
+        {
+            var a = byLayer[(int)(rankKeys[i] >> rankBits)];
+            var b = byLayer[(int)(rankKeys[i] & ((1UL << rankBits) - 1))];
+            curKeys[i] = ((long)a.Order << 32) | (uint)b.Order;
+            cur[i] = new ColliderPair { A = a, B = b };
+        }
+        curCount = found;
+        Array.Clear(active, 0, n);
+        Array.Clear(byLayer, 0, n);
+    }
+
+    /// <summary>Least-significant-digit radix sort of the first <paramref name="count"/> rank keys.</summary>
+    private void SortKeys(int count)
+    {
+        if (count < 2) return;
+        Grow(ref rankSpare, count);
+        var bits = 2 * rankBits;
+        for (var shift = 0; shift < bits; shift += RadixBits)
+        {
+            Array.Clear(digitCount);
+            for (var i = 0; i < count; i++) digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++;
+            var sum = 0;
+            for (var d = 0; d < RadixSize; d++) { var c = digitCount[d]; digitCount[d] = sum; sum += c; }
+            for (var i = 0; i < count; i++) rankSpare[digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++] = rankKeys[i];
+            (rankKeys, rankSpare) = (rankSpare, rankKeys);
+        }
     }
 
     private void Report()
     {
         // Deterministic report order: by the pair's collider order; then the pairs that ended, in the same order.
-        Array.Sort(curKeys, cur, 0, curCount);
         Grow(ref staying, curCount);
         var leaves = 0;
         var p = 0;
@@ -506,8 +547,10 @@ public sealed class Physics2D
 
     private void Report(Collider a, Collider b, int kind)
     {
-        Deliver(a.GameObject, b, kind);
-        Deliver(b.GameObject, a, kind);
+        // Most pairs stay met for many steps between objects that do not listen to staying.
+        var wanted = 1 << kind;
+        if ((a.GameObject.TriggerHooks & wanted) != 0) Deliver(a.GameObject, b, kind);
+        if ((b.GameObject.TriggerHooks & wanted) != 0) Deliver(b.GameObject, a, kind);
     }
 
     private void Deliver(GameObject target, Collider other, int kind)

@@ -567,7 +567,7 @@ public sealed class PreferenceStore : IDisposable
 
     private static string KeepAside(string path, bool move)
     {
-        string stem = $"{path}.corrupt-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string stem = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         try
         {
             string target = stem;

@@ -63,12 +63,14 @@ public sealed class RoutineRunner
     {
         var r = new Routine(owner, body);
         routines.Add(r);
+        owner.RoutinesOwned++;
         Step(r); // the first step runs at once
         return r;
     }
 
     public void StopAll(Component owner)
     {
+        if (owner.RoutinesOwned == 0) return;
         foreach (var r in routines)
             if (r.Owner == owner) r.Stop();
     }
@@ -92,7 +94,14 @@ public sealed class RoutineRunner
             if (r.waiting != null && !r.waiting.Ready(engine)) continue;
             Step(r);
         }
-        routines.RemoveAll(r => r.IsDone);
+        var kept = 0;
+        for (var i = 0; i < routines.Count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) { r.Owner.RoutinesOwned--; continue; }
+            routines[kept++] = r;
+        }
+        routines.RemoveRange(kept, routines.Count - kept);
     }
 
     private void Step(Routine r)

@@ -77,7 +77,7 @@ public static class MapArt
         var region = Math.Clamp(level.Region, 1, 8);
         var road = GameArt.PathColor(region);
         var ground = GameArt.GroundColor(region);
-        var rng = new Random(level.SceneIndex * 7919 + 17);
+        var rng = new NoiseRandom((uint)(level.SceneIndex * 7919 + 17));
 
         Shape? band = null;
         foreach (var (a, b) in map.AllLegs)
@@ -105,7 +105,7 @@ public static class MapArt
         return p.ToPixels();
     }
 
-    private static void Stones(Painter p, MapData map, Rgba road, Random rng)
+    private static void Stones(Painter p, MapData map, Rgba road, NoiseRandom rng)
     {
         var stone = Rgba.Lerp(road, Rgba.Hex("#A89F90"), 0.6f);
         foreach (var (a, b) in map.AllLegs)
@@ -125,7 +125,7 @@ public static class MapArt
     }
 
     /// <summary>Region props scattered where nothing walks or stands.</summary>
-    private static void Props(Painter p, LevelData level, int region, Random rng)
+    private static void Props(Painter p, LevelData level, int region, NoiseRandom rng)
     {
         var map = level.Map;
         var accent = GameArt.AccentColor(region);
@@ -144,7 +144,7 @@ public static class MapArt
         }
     }
 
-    private static void Prop(Painter p, int region, Vector2 c, float k, Rgba accent, Rgba ground, Random rng)
+    private static void Prop(Painter p, int region, Vector2 c, float k, Rgba accent, Rgba ground, NoiseRandom rng)
     {
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         p.Fill(Shape.Ellipse(c.X, c.Y + 0.02f * k, 0.2f * k, 0.06f * k), Rgba.Black, 0, 5, 0.22f);

@@ -56,7 +56,7 @@ public static class Theme
     public static readonly Rgba FocusShadow = Ink.WithAlpha(0.8f);
 
     /// <summary>Design pixels between a focused target's edge and its ring, and the ring's width.</summary>
-    public const float FocusGap = 6f, FocusWidth = 4f;
+    public const float FocusGap = 6f, FocusWidth = 6f;
 
     /// <summary>The plate colour of a look; a plain button has none.</summary>
     public static Rgba? ButtonColor(ButtonLook look) => look switch

@@ -114,10 +114,15 @@ public sealed class Tower : Component
     {
         var best = float.PositiveInfinity;
         EnemyController? chosen = null;
+        var battle = GameplayController.instance;
+        if (battle == null) return null;
         var from = TowerPosition;
-        foreach (var enemy in GetEnemiesInRange())
+        // The enemies in range, in list order, as GetEnemiesInRange gives them, without making the list.
+        foreach (var enemy in battle.EnemyList)
         {
+            if (enemy == null || !enemy.IsAlive || enemy.isDead) continue;
             var d = Distance(from, enemy.GameObject.LocalPosition);
+            if (d > AttackRadius) continue;
             // Strictly nearer: of equal distances the earliest registered stays.
             if (d < best)
             {

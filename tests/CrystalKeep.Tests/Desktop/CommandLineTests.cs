@@ -3,7 +3,7 @@ namespace CrystalKeep.Tests.Desktop;
 /// <summary>The desktop game's command line, run as a player would run it. None of these needs a display.</summary>
 public class CommandLineTests
 {
-    private static readonly string[] Options = { "--scene", "--prefs", "--seed", "--size", "--fullscreen", "--screenshot", "--frames", "--help" };
+    private static readonly string[] Options = { "--scene", "--prefs", "--seed", "--size", "--fullscreen", "--screenshot", "--frames", "--key", "--help" };
 
     [Theory]
     [InlineData("unknown option '--bogus'", "--bogus")]
@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("--frames only goes with --screenshot", "--frames", "10")]
     [InlineData("option --screenshot needs a value", "--screenshot", "--frames", "3")]
     [InlineData("--fullscreen takes no value", "--fullscreen=yes")]
+    [InlineData("--key wants the name of a key", "--key", "Jump")]
+    [InlineData("--key wants the name of a key", "--key", "3")]
     public void A_bad_command_line_prints_the_problem_and_the_usage_and_exits_2(string problem, params string[] args)
     {
         var run = DesktopGame.Run(args);

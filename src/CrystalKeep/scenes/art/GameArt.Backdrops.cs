@@ -23,7 +23,7 @@ public static partial class GameArt
     private static void Landscape(Painter p, int region)
     {
         var (_, ground, path, accent, skyTop, skyLow) = Regions[region];
-        var rng = new Rng((uint)region * 7919);
+        var rng = new NoiseRandom((uint)region * 7919);
         var pen = new Pen(p, 3);
         float ph = region * 1.7f;
         p.Fill(Shape.RoundRect(0, 0, 960, 480, 0), Paint.Linear(new(0, 0), new(0, 320), skyTop, skyLow));
@@ -167,7 +167,7 @@ public static partial class GameArt
     private static void MenuBackdrop(Painter p)
     {
         var pen = new Pen(p, 3);
-        var rng = new Rng(2024);
+        var rng = new NoiseRandom(2024);
         var cyan = H("#5CE1E6");
         var violet = H("#B28DFF");
         p.Fill(Shape.RoundRect(0, 0, 960, 480, 0), Paint.Linear(new(0, 0), new(0, 480), H("#0C0A1A"), H("#2A2150")));

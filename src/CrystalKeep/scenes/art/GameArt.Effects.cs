@@ -43,7 +43,7 @@ public static partial class GameArt
     /// <summary>A jagged bright bolt one unit long; the scene stretches it between tower and target.</summary>
     public static Sprite Lightning => Get("projectile/lightning", 200, 40, WorldPixelsPerUnit, p =>
     {
-        var rng = new Rng(42);
+        var rng = new NoiseRandom(42);
         var pts = new Vector2[11];
         for (int i = 0; i < pts.Length; i++)
             pts[i] = new(4 + 192f * i / (pts.Length - 1), i == 0 || i == pts.Length - 1 ? 20 : 20 + rng.Range(-12, 12));
@@ -88,12 +88,12 @@ public static partial class GameArt
         }
     });
 
-    private static Sprite Area(string name, Rgba c, Action<Painter, Rng> decorate) =>
+    private static Sprite Area(string name, Rgba c, Action<Painter, NoiseRandom> decorate) =>
         Get($"area/{name}", 200, 200, WorldPixelsPerUnit, p =>
         {
             p.Fill(Shape.Circle(100, 100, 97), Paint.Radial(new(100, 100), 97, c.WithAlpha(0.1f), c.WithAlpha(0.38f)));
             p.Ring(100, 100, 95, 4, c.WithAlpha(0.75f));
-            decorate(p, new Rng((uint)name.Length * 31));
+            decorate(p, new NoiseRandom((uint)name.Length * 31));
         });
 
     /// <summary>A thin white ring one unit across, drawn finely so it stays thin when scaled to a tower's range.</summary>

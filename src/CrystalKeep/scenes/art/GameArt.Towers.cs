@@ -248,7 +248,7 @@ public static partial class GameArt
 
     private static void Spark(Painter p, float x, float y, float angle, float length, int seed)
     {
-        var rng = new Rng((uint)seed);
+        var rng = new NoiseRandom((uint)seed);
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var side = new Vector2(-dir.Y, dir.X);
         var a = new Vector2(x, y);

@@ -129,12 +129,7 @@ public static partial class GameArt
         float tx = fx - ix, ty = fy - iy;
         tx = tx * tx * (3 - 2 * tx);
         ty = ty * ty * (3 - 2 * ty);
-        float V(int i, int j)
-        {
-            uint h = (uint)(i % cells) * 374761393u + (uint)(j % cells) * 668265263u + seed * 2246822519u;
-            h = (h ^ (h >> 13)) * 1274126177u;
-            return ((h ^ (h >> 16)) & 0xFFFF) / 65535f;
-        }
+        float V(int i, int j) => NoiseRandom.At(i % cells, j % cells, seed);
         float a = V(ix, iy) + (V(ix + 1, iy) - V(ix, iy)) * tx;
         float b = V(ix, iy + 1) + (V(ix + 1, iy + 1) - V(ix, iy + 1)) * tx;
         return a + (b - a) * ty;

@@ -121,22 +121,6 @@ public static partial class GameArt
     private static Shape EllipseRing(float cx, float cy, float rx, float ry, float w) =>
         Shape.Ellipse(cx, cy, rx + w / 2, ry + w / 2).Minus(Shape.Ellipse(cx, cy, rx - w / 2, ry - w / 2));
 
-    /// <summary>Small fixed-seed generator: the art is the same on every run.</summary>
-    private struct Rng(uint seed)
-    {
-        private uint s = seed * 2654435761u + 1;
-
-        public float Next()
-        {
-            s ^= s << 13;
-            s ^= s >> 17;
-            s ^= s << 5;
-            return (s & 0xFFFFFF) / (float)0x1000000;
-        }
-
-        public float Range(float a, float b) => a + (b - a) * Next();
-    }
-
     // ---------------------------------------------------------------- catalogue
 
     /// <summary>Every sprite in the catalogue, for preloading.</summary>
