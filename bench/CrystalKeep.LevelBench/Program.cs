@@ -1,54 +1,106 @@
 using System.Diagnostics;
+using System.Globalization;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 
-// Frame cost of a real battle: a hard arcade stage played by the auto-player through the headless host, with
-// every tower kind open, until it is won, lost or the game time runs out. Reports the cost of a tick (one
-// 1/60 s step of game time) over the whole run and in its most crowded stretch.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [scene=123] [game-seconds=1800]
+// Headless auto-play speed: the auto-player plays whole battles through the headless host, and each row prints the
+// game seconds played per wall-clock second (median of several runs) against its goal.
+// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=3] [scenes=1,48,96,123]
+// Tick costs of one battle: dotnet run -c Release --project bench/CrystalKeep.LevelBench ticks [scene=123] [game-seconds=1800]
 // Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "balance")
 {
     Balance.Run(args.Skip(1).ToArray());
     return;
 }
-
-var scene = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 123;
-var seconds = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var g) ? g : 1800;
-
-var prefs = PreferenceStore.InMemory();
-prefs.SetInt("PlusEnergy", 2);
-using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = prefs, StrictErrors = true });
-host.LoadScene(scene);
-host.Frame();
-
-var ticks = new List<(double Ms, int Enemies)>();
-var watch = new Stopwatch();
-host.Engine.Log.Sink = null;
-var probe = new TickProbe(ticks, watch);
-var result = probe.Run(host, seconds);
-
-var total = ticks.Sum(t => t.Ms);
-var busiest = ticks.OrderByDescending(t => t.Enemies).Take(Math.Max(1, ticks.Count / 20)).ToList();
-var worst = ticks.Select(t => t.Ms).OrderDescending().Take(Math.Max(1, ticks.Count / 100)).Min();
-Console.WriteLine($"{GameContent.Default.Level(scene).Title}: {result}");
-Console.WriteLine($"{ticks.Count} ticks ({ticks.Count / 60.0:0} s of game time) in {total / 1000:0.0} s: {total / ticks.Count:0.000} ms per tick on average");
-Console.WriteLine($"most crowded 5% (up to {busiest.Max(t => t.Enemies)} enemies listed): {busiest.Average(t => t.Ms):0.000} ms per tick; slowest 1% of ticks over {worst:0.000} ms");
-var fastForward = busiest.Average(t => t.Ms) * 7;
-Console.WriteLine($"at fast-forward a drawn frame runs 7 ticks: {fastForward:0.00} ms in the crowded stretch, {(fastForward < 16.6 ? "within" : "OVER")} the 60 fps budget");
-
-/// <summary>Times every engine tick the auto-player runs, by hooking the frame loop's log-free path.</summary>
-internal sealed class TickProbe(List<(double Ms, int Enemies)> ticks, Stopwatch watch)
+if (args.Length > 0 && args[0] == "ticks")
 {
-    public AutoPlayResult Run(HeadlessHost host, double seconds)
+    Ticks.Run(args.Skip(1).ToArray());
+    return;
+}
+
+var runs = args.FirstOrDefault(a => a.StartsWith("runs=")) is { } r && int.TryParse(r[5..], out var n) ? n : 3;
+var rows = new (int Scene, double Goal)[]
+{
+    (1, 2000), (48, 2000), (96, 1000), (LevelIndex.Arcade(9, ArcadeDifficulty.Hard), 1000),
+};
+if (args.FirstOrDefault(a => a.StartsWith("scenes=")) is { } only)
+{
+    var picked = only[7..].Split(',').Select(int.Parse).ToHashSet();
+    rows = rows.Where(row => picked.Contains(row.Scene)).ToArray();
+}
+Console.WriteLine($"{"Level",-22} {"result",-64} {"game s",7} {"wall s",7} {"measured",9} {"goal",9} {"ratio",6}");
+foreach (var (scene, goal) in rows)
+{
+    var speeds = new List<double>();
+    AutoPlayResult? last = null;
+    double game = 0, wall = 0;
+    for (var i = 0; i < runs; i++)
     {
-        var marker = host.Engine.Instantiate(new GameObject("TickProbe"));
-        var timer = marker.AddComponent<TickTimer>();
+        var (result, g, w) = Play.Once(scene);
+        speeds.Add(g / w);
+        (last, game, wall) = (result, g, w);
+    }
+    speeds.Sort();
+    var median = speeds[speeds.Count / 2];
+    Console.WriteLine($"{GameScenes.SceneName(scene),-22} {last,-64} {game,7:0} {wall,7:0.00} {median,8:0}x {">= " + goal + "x",9} {median / goal,6:0.00}  {(median >= goal ? "ok" : "UNDER")}");
+}
+
+/// <summary>One whole battle played by the auto-player, as a player who has come that far: every kind open.</summary>
+internal static class Play
+{
+    public static PreferenceStore Player(int scene, int level = 0)
+    {
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("PlusEnergy", 2);
+        prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
+        foreach (var key in new[] { "MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock" })
+            prefs.SetInt(key, 1);
+        foreach (var key in new[] { "ArcherTown", "CrossbowTower", "LongbowTower", "FreezeTower", "FlameTower", "ShockTower", "RedTower", "moneyTower" })
+            prefs.SetInt(key, level);
+        return prefs;
+    }
+
+    public static (AutoPlayResult Result, double GameSeconds, double WallSeconds) Once(int scene, AutoPlayerOptions? options = null, int level = 0)
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = Player(scene, level), StrictErrors = true });
+        host.Engine.Log.Sink = null;
+        host.LoadScene(scene);
+        host.Frame();
+        var start = host.Engine.Time.Now;
+        var watch = Stopwatch.StartNew();
+        var result = new AutoPlayer(host, options).Play(3600);
+        watch.Stop();
+        return (result, host.Engine.Time.Now - start, watch.Elapsed.TotalSeconds);
+    }
+}
+
+/// <summary>Times every tick of one battle the auto-player plays, over the whole run and in its most crowded stretch.</summary>
+internal static class Ticks
+{
+    public static void Run(string[] args)
+    {
+        var scene = args.Length > 0 && int.TryParse(args[0], out var s) ? s : LevelIndex.Arcade(9, ArcadeDifficulty.Hard);
+        var seconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var g) ? g : 1800;
+        var prefs = PreferenceStore.InMemory();
+        prefs.SetInt("PlusEnergy", 2);
+        using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = prefs, StrictErrors = true });
+        host.LoadScene(scene);
+        host.Frame();
+        host.Engine.Log.Sink = null;
+        var ticks = new List<(double Ms, int Enemies)>();
+        var timer = host.Engine.Instantiate(new GameObject("TickProbe")).AddComponent<TickTimer>();
         timer.Ticks = ticks;
-        timer.Watch = watch;
-        return new AutoPlayer(host).Play(seconds);
+        var result = new AutoPlayer(host).Play(seconds);
+        var total = ticks.Sum(t => t.Ms);
+        var busiest = ticks.OrderByDescending(t => t.Enemies).Take(Math.Max(1, ticks.Count / 20)).ToList();
+        var worst = ticks.Select(t => t.Ms).OrderDescending().Take(Math.Max(1, ticks.Count / 100)).Min();
+        Console.WriteLine($"{GameContent.Default.Level(scene).Title}: {result}");
+        Console.WriteLine($"{ticks.Count} ticks ({ticks.Count / 60.0:0} s of game time) in {total / 1000:0.0} s: {total / ticks.Count:0.000} ms per tick on average");
+        Console.WriteLine($"most crowded 5% (up to {busiest.Max(t => t.Enemies)} enemies listed): {busiest.Average(t => t.Ms):0.000} ms per tick; slowest 1% of ticks over {worst:0.000} ms");
     }
 }
 
@@ -56,12 +108,12 @@ internal sealed class TickProbe(List<(double Ms, int Enemies)> ticks, Stopwatch 
 internal sealed class TickTimer : Component
 {
     public List<(double Ms, int Enemies)> Ticks = new();
-    public Stopwatch Watch = new();
+    private readonly Stopwatch watch = new();
 
     protected override void OnFrame()
     {
-        if (Watch.IsRunning) Ticks.Add((Watch.Elapsed.TotalMilliseconds, GameplayController.instance?.EnemyList.Count ?? 0));
-        Watch.Restart();
+        if (watch.IsRunning) Ticks.Add((watch.Elapsed.TotalMilliseconds, GameplayController.instance?.EnemyList.Count ?? 0));
+        watch.Restart();
     }
 }
 
@@ -87,20 +139,8 @@ internal static class Balance
         };
         foreach (var scene in scenes)
         {
-            var prefs = PreferenceStore.InMemory();
-            prefs.SetInt("PlusEnergy", 2);
-            prefs.SetInt("LevelCompleted", Math.Min(scene, 96));
-            foreach (var key in new[] { "MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock" })
-                prefs.SetInt(key, 1);
-            foreach (var key in new[] { "ArcherTown", "CrossbowTower", "LongbowTower", "FreezeTower", "FlameTower", "ShockTower", "RedTower", "moneyTower" })
-                prefs.SetInt(key, level);
-            using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = prefs, StrictErrors = true });
-            host.Engine.Log.Sink = null;
-            host.LoadScene(scene);
-            host.Frame();
-            var watch = Stopwatch.StartNew();
-            var result = new AutoPlayer(host, options).Play(3600);
-            Console.WriteLine($"{scene,3} {GameContent.Default.Level(scene).Title,-28} {planText,-14} L{level + 1}: {result} [{watch.Elapsed.TotalSeconds:0}s]");
+            var (result, _, wall) = Play.Once(scene, options, level);
+            Console.WriteLine($"{scene,3} {GameContent.Default.Level(scene).Title,-28} {planText,-14} L{level + 1}: {result} [{wall:0}s]");
         }
     }
 }

@@ -17,6 +17,8 @@ public sealed class CrystalKeepGame : Game
     private readonly GameOptions options;
     private readonly Action<string> log;
     private readonly InputFeed input = new();
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly FramePacer pacer = new(() => Clock.Elapsed.TotalSeconds);
     private Renderer? renderer;
     private RenderTarget2D? picture;
     private int windowedWidth, windowedHeight;
@@ -109,7 +111,13 @@ public sealed class CrystalKeepGame : Game
 
     protected override void Update(XnaGameTime gameTime)
     {
-        SyncScreen();
+        if (options.ScreenshotFile == null)
+        {
+            var wait = pacer.Due(SdlWindow.RefreshRate(Window.Handle));
+            if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            pacer.Begin();
+        }
+        SyncScreen(askWindow: true);
         if (input.Feed(engine.Input)) engine.Settings.Fullscreen = !graphics.IsFullScreen;
         // The settings panel and F11 both go through the player's settings.
         if (engine.Settings.Fullscreen != graphics.IsFullScreen) SetFullscreen(engine.Settings.Fullscreen);
@@ -127,15 +135,16 @@ public sealed class CrystalKeepGame : Game
     {
         SyncScreen();
         var pp = GraphicsDevice.PresentationParameters;
-        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        if (options.ScreenshotFile == null)
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (options.ScreenshotFile == null && w == pp.BackBufferWidth && h == pp.BackBufferHeight)
         {
             renderer!.Draw(engine, w, h);
         }
         else
         {
             // Screenshot runs draw into a picture of the window's size and show that: what is saved is exactly
-            // what was drawn, also on drivers whose window surface is not the size asked for.
+            // what was drawn, also on drivers whose window surface is not the size asked for. A window still
+            // smaller than its back buffer gets a picture of its own size, placed where it shows.
             if (picture == null || picture.Width != w || picture.Height != h)
             {
                 picture?.Dispose();
@@ -144,7 +153,7 @@ public sealed class CrystalKeepGame : Game
             GraphicsDevice.SetRenderTarget(picture);
             renderer!.Draw(engine, w, h);
             GraphicsDevice.SetRenderTarget(null);
-            renderer.Present(picture);
+            renderer.Present(picture, pp.BackBufferHeight - h);
         }
         framesDrawn++;
         if (options.ScreenshotFile != null && framesDrawn >= options.Frames && !screenshotSaved)
@@ -190,13 +199,27 @@ public sealed class CrystalKeepGame : Game
         }
     }
 
-    /// <summary>Keeps the engine's screen size equal to the back buffer's.</summary>
-    private void SyncScreen()
+    /// <summary>
+    /// Keeps the engine's screen size equal to the back buffer's, or to the window's real inside while that is
+    /// smaller: the window can lag behind the size asked for (a window manager applies it a few frames later, or
+    /// never, as with fullscreen on a display without one), and a frame made for the asked size would then fill
+    /// only a corner of it.
+    /// </summary>
+    private void SyncScreen(bool askWindow = false)
     {
         var pp = GraphicsDevice.PresentationParameters;
-        engine.Screen.Width = pp.BackBufferWidth;
-        engine.Screen.Height = pp.BackBufferHeight;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        if (askWindow) realSize = options.ScreenshotFile == null ? SdlWindow.RealSize(Window.Handle) : null;
+        if (realSize is var (rw, rh) && rw > 0 && rh > 0)
+        {
+            w = Math.Min(w, rw);
+            h = Math.Min(h, rh);
+        }
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
     }
+
+    private (int Width, int Height)? realSize;
 
     private void FollowWindowSize()
     {
@@ -238,6 +261,8 @@ public sealed class CrystalKeepGame : Game
             }
             graphics.IsFullScreen = on;
             graphics.ApplyChanges();
+            var pp = GraphicsDevice.PresentationParameters;
+            log($"window: {(on ? "fullscreen" : "windowed")} at {pp.BackBufferWidth}x{pp.BackBufferHeight}");
         }
         finally
         {

@@ -24,9 +24,12 @@ public sealed class Renderer : IDisposable
     private readonly TextureCache textures;
     private readonly TextDrawer text;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
-    private readonly List<(SpriteRenderer R, int Seq)> drawList = new();
+    private readonly List<WorldItem> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
+    private readonly StaticLayer layer;
     private SamplerState? sampler;
+    private RasterizerState rasterizer;
+    private Matrix transform = Matrix.Identity;
     private float textScale = 1f;
 
     public Renderer(GraphicsDevice device, Action<string> log)
@@ -35,16 +38,23 @@ public sealed class Renderer : IDisposable
         batch = new SpriteBatch(device);
         textures = new TextureCache(device);
         text = new TextDrawer(log);
+        layer = new StaticLayer(device);
+        rasterizer = clipped;
     }
 
     public TextureCache Textures => textures;
+
+    /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    /// <summary>How often the layer of things that stand still has been painted (once per change of it).</summary>
+    public int LayerBakes => layer.Bakes;
 
     /// <summary>Draws a frame of <paramref name="width"/> x <paramref name="height"/> pixels into the current target.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         var screen = new Rectangle(0, 0, width, height);
         textScale = engine.Settings.TextScale;
-        device.Clear(Xna(BarColor));
         var cam = engine.MainCamera;
         var view = screen;
         if (cam != null)
@@ -54,75 +64,192 @@ public sealed class Renderer : IDisposable
             var y0 = (int)MathF.Round(r.Y);
             view = Rectangle.Intersect(screen, new Rectangle(x0, y0, (int)MathF.Round(r.X + r.Width) - x0, (int)MathF.Round(r.Y + r.Height) - y0));
         }
+        var live = 0;
+        float unitX = 0, unitY = 0;
+        var baked = false;
+        if (cam != null && view.Width > 0 && view.Height > 0)
+        {
+            var rect = cam.PixelRect;
+            unitX = cam.ViewWidth <= 0 ? 0 : rect.Width / cam.ViewWidth;
+            unitY = cam.ViewHeight <= 0 ? 0 : rect.Height / cam.ViewHeight;
+            SortWorld(engine);
+            if (unitX > 0 && unitY > 0)
+            {
+                // The still ground under everything is painted once into a picture of the view and copied 1:1.
+                while (live < drawList.Count && drawList[live].R.Static) live++;
+                if (live > 0)
+                {
+                    if (!layer.Fresh(cam, view, drawList, live)) PaintLayer(cam, view, live, unitX, unitY);
+                    baked = true;
+                }
+            }
+        }
+
+        Clear(Xna(BarColor));
         if (view.Width > 0 && view.Height > 0)
         {
-            device.ScissorRectangle = view;
+            Scissor(view);
+            if (baked)
+            {
+                BeginBatch(BlendState.Opaque, SamplerState.PointClamp, clipped, Matrix.Identity);
+                Put(layer.Picture!, new Vector2(view.X, view.Y), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
+                EndBatch();
+            }
             Begin(SamplerState.LinearClamp);
             if (cam != null)
             {
-                Fill(view, Premultiply(cam.Background, 1f));
-                DrawWorld(engine, cam);
+                if (!baked)
+                {
+                    Fill(view, Premultiply(cam.Background, 1f));
+                    live = 0;
+                }
+                if (unitX > 0 && unitY > 0)
+                    for (var i = live; i < drawList.Count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
             }
             SetSampler(SamplerState.LinearClamp);
             DrawWidgets(engine);
-            batch.End();
-            sampler = null;
+            EndBatch();
         }
         textures.EndFrame();
         text.EndFrame();
     }
 
-    /// <summary>Copies a finished picture onto the window.</summary>
-    public void Present(Texture2D picture)
+    /// <summary>Paints the first <paramref name="count"/> sorted sprites over the camera's background into the current target, shifted to the view's corner.</summary>
+    private void PaintLayer(Camera cam, Rectangle view, int count, float unitX, float unitY)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        batch.Draw(picture, Vector2.Zero, XnaColor.White);
-        batch.End();
+        var targets = device.GetRenderTargets();
+        device.SetRenderTarget(layer.Picture);
+        Clear(Xna(BarColor));
+        var previous = (rasterizer, transform);
+        rasterizer = RasterizerState.CullNone;
+        transform = Matrix.CreateTranslation(-view.X, -view.Y, 0);
+        Begin(SamplerState.LinearClamp);
+        Fill(view, Premultiply(cam.Background, 1f));
+        for (var i = 0; i < count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
+        EndBatch();
+        (rasterizer, transform) = previous;
+        if (targets.Length == 0) device.SetRenderTarget(null);
+        else device.SetRenderTargets(targets);
+    }
+
+    /// <summary>Copies a finished picture onto the window, <paramref name="top"/> pixels down.</summary>
+    public void Present(Texture2D picture, int top = 0)
+    {
+        if (top != 0) Clear(Xna(BarColor));
+        BeginBatch(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone, Matrix.Identity);
+        Put(picture, new Vector2(0, top), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
+        EndBatch();
     }
 
     private void Begin(SamplerState s)
     {
-        batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, s, DepthStencilState.None, clipped);
+        BeginBatch(BlendState.AlphaBlend, s, rasterizer, transform);
         sampler = s;
     }
 
     private void SetSampler(SamplerState s)
     {
         if (sampler == s) return;
-        batch.End();
+        EndBatch();
         Begin(s);
+    }
+
+    // ---- the one way to the sprite batch, so a recording sees every draw --------------------------
+
+    private void Clear(XnaColor c)
+    {
+        device.Clear(c);
+        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Clear, Color = c });
+    }
+
+    private void Scissor(Rectangle r)
+    {
+        device.ScissorRectangle = r;
+        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Scissor, Source = r });
+    }
+
+    private void BeginBatch(BlendState blend, SamplerState s, RasterizerState raster, Matrix m)
+    {
+        batch.Begin(SpriteSortMode.Deferred, blend, s, DepthStencilState.None, raster, null, m);
+        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Begin, Blend = blend, Sampler = s, Rasterizer = raster, Transform = m });
+    }
+
+    private void EndBatch()
+    {
+        batch.End();
+        sampler = null;
+        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.End });
+    }
+
+    private void Put(Texture2D tex, Vector2 at, Rectangle? source, XnaColor color, float angle, Vector2 origin, Vector2 scale, SpriteEffects effects)
+    {
+        batch.Draw(tex, at, source, color, angle, origin, scale, effects, 0f);
+        Recording?.Steps.Add(new DrawRecording.Step
+        {
+            Kind = DrawRecording.StepKind.Sprite,
+            Texture = tex,
+            At = at,
+            Source = source,
+            Color = color,
+            Angle = angle,
+            Origin = origin,
+            Scale = scale,
+            Effects = effects,
+        });
+    }
+
+    private void PutText(FontStashSharp.SpriteFontBase font, float scale, string line, Vector2 at, XnaColor color)
+    {
+        TextDrawer.Draw(batch, font, scale, line, at, color);
+        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Text, Font = font, Angle = scale, Line = line, At = at, Color = color });
     }
 
     // ---- world -----------------------------------------------------------------------------------
 
-    private void DrawWorld(Engine engine, Camera cam)
+    /// <summary>A shown sprite renderer with what it sorts by, read once a frame.</summary>
+    internal readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
+
+    private sealed class WorldOrder : IComparer<WorldItem>
     {
-        drawList.Clear();
-        var seq = 0;
-        foreach (var r in engine.FindAll<SpriteRenderer>())
-            if (r.Enabled && r.CurrentSprite != null) drawList.Add((r, seq++));
-        drawList.Sort(static (a, b) =>
+        public static readonly WorldOrder Instance = new();
+
+        public int Compare(WorldItem a, WorldItem b)
         {
-            var c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
+            var c = a.Order.CompareTo(b.Order);
             if (c != 0) return c;
             // Flat things (ground, paths) lie under everything sorted by height of the same order.
-            c = a.R.SortByY.CompareTo(b.R.SortByY);
+            c = a.ByY.CompareTo(b.ByY);
             if (c != 0) return c;
-            if (a.R.SortByY)
+            if (a.ByY)
             {
                 // Lower on screen is nearer the viewer: higher y draws first.
-                c = b.R.GameObject.Position.Y.CompareTo(a.R.GameObject.Position.Y);
+                c = b.Y.CompareTo(a.Y);
                 if (c != 0) return c;
             }
-            c = a.R.GameObject.Id.CompareTo(b.R.GameObject.Id);
+            c = a.Id.CompareTo(b.Id);
             return c != 0 ? c : a.Seq.CompareTo(b.Seq);
-        });
+        }
+    }
 
-        var rect = cam.PixelRect;
-        var unitX = cam.ViewWidth <= 0 ? 0 : rect.Width / cam.ViewWidth;
-        var unitY = cam.ViewHeight <= 0 ? 0 : rect.Height / cam.ViewHeight;
-        if (unitX <= 0 || unitY <= 0) return;
-        foreach (var (r, _) in drawList) DrawSprite(cam, r, unitX, unitY);
+    private void SortWorld(Engine engine)
+    {
+        drawList.Clear();
+        foreach (var scene in engine.LoadedScenes)
+            foreach (var root in scene.Roots)
+                Collect(root);
+        drawList.Sort(WorldOrder.Instance);
+    }
+
+    /// <summary>Shown renderers of an object and everything under it, depth first; hidden objects hide their children.</summary>
+    private void Collect(GameObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is SpriteRenderer { Enabled: true, CurrentSprite: not null } r)
+                drawList.Add(new WorldItem(r, r.SortingOrder, r.SortByY, r.SortByY ? o.Position.Y : 0, o.Id, drawList.Count));
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
     private void DrawSprite(Camera cam, SpriteRenderer r, float unitX, float unitY)
@@ -130,7 +257,7 @@ public sealed class Renderer : IDisposable
         var sprite = r.CurrentSprite!;
         var o = r.GameObject;
         var p = o.Position;
-        var world = new NVector3(p.X + r.AnimOffset.X, p.Y + r.AnimOffset.Y, 0);
+        var world = new NVector3(p.X + r.AnimOffset.X + r.DrawOffset.X, p.Y + r.AnimOffset.Y + r.DrawOffset.Y, 0);
         var ls = o.LossyScale;
         var sx = ls.X * r.AnimScale.X;
         var sy = ls.Y * r.AnimScale.Y;
@@ -152,31 +279,44 @@ public sealed class Renderer : IDisposable
 
         var tint = Premultiply(r.Color * r.AnimTint, 1f);
         if (tint.A == 0) return;
-        var tex = textures.Get(sprite);
         var at = cam.WorldToScreen(world);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var angle = -o.Rotation * MathF.PI / 180f;
         var ppu = sprite.PixelsPerUnit;
 
-        Rectangle? source = null;
-        float srcW = sprite.Width, srcH = sprite.Height;
+        Texture2D tex;
+        Rectangle source;
+        float srcW, srcH, originX, originY;
         if (tiled)
         {
             // The sprite repeats at its own world size over the area; the wrapping sampler does the repeats.
             srcW = MathF.Max(1, MathF.Round(worldW * ppu));
             srcH = MathF.Max(1, MathF.Round(worldH * ppu));
+            tex = textures.GetAlone(sprite);
             source = new Rectangle(0, 0, (int)srcW, (int)srcH);
+            originX = sprite.Pivot.X * srcW;
+            originY = (1 - sprite.Pivot.Y) * srcH;
             SetSampler(SamplerState.LinearWrap);
         }
-        else SetSampler(SamplerState.LinearClamp);
-
-        // The pivot is measured from the bottom-left; a flip mirrors the picture about it.
-        var originX = sprite.Pivot.X * srcW;
-        var originY = (1 - sprite.Pivot.Y) * srcH;
+        else
+        {
+            // Only the part with something in it is drawn: the same picture with less to fill. The pivot is
+            // measured from the bottom-left of the whole sprite.
+            var region = textures.Get(sprite);
+            if (region.Visible.Width == 0) return;
+            tex = region.Texture;
+            source = region.VisibleBounds;
+            srcW = source.Width;
+            srcH = source.Height;
+            originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
+            originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
+            SetSampler(SamplerState.LinearClamp);
+        }
+        // A flip mirrors the picture about the pivot.
         if (flipX) originX = srcW - originX;
         if (flipY) originY = srcH - originY;
         var scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
-        batch.Draw(tex, new Vector2(at.X, at.Y), source, tint, angle, new Vector2(originX, originY), scale, effects, 0f);
+        Put(tex, new Vector2(at.X, at.Y), source, tint, angle, new Vector2(originX, originY), scale, effects);
     }
 
     // ---- interface -------------------------------------------------------------------------------
@@ -298,11 +438,29 @@ public sealed class Renderer : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// The player's text size grows only the letters, and only into the room the label has: a text whose lines fit
+    /// its width at the designed size grows no wider than the label, so button captions stay on their plates.
+    /// </summary>
+    private float RoomToGrow(Label l, float width, float s)
+    {
+        if (textScale <= 1f || string.IsNullOrEmpty(l.Text)) return 1f;
+        var designed = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale));
+        if (designed == null) return textScale;
+        var (font, fscale) = designed.Value;
+        var widest = 0f;
+        foreach (var line in l.Text.Split('\n')) widest = MathF.Max(widest, TextDrawer.Width(font, fscale, line));
+        // The icon before the text grows with the letters too.
+        var needed = widest + (l.Icon == null ? 0 : font.LineHeight * fscale * 1.45f);
+        if (widest <= 0 || needed > width) return textScale;
+        // Glyphs do not scale quite linearly at other pixel sizes: keep a little slack.
+        return Math.Clamp(width * 0.96f / needed, 1f, textScale);
+    }
+
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        // The player's text size grows only the letters; the layout keeps its places.
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * textScale);
+        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * RoomToGrow(l, rect.Width, s));
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -344,9 +502,9 @@ public sealed class Renderer : IDisposable
                 for (var dy = -1; dy <= 1; dy++)
                     for (var dx = -1; dx <= 1; dx++)
                         if (dx != 0 || dy != 0)
-                            TextDrawer.Draw(batch, font, fscale, lines[i], at + new Vector2(dx * o, dy * o), outline);
+                            PutText(font, fscale, lines[i], at + new Vector2(dx * o, dy * o), outline);
             }
-            TextDrawer.Draw(batch, font, fscale, lines[i], at, fill);
+            PutText(font, fscale, lines[i], at, fill);
         }
     }
 
@@ -366,21 +524,21 @@ public sealed class Renderer : IDisposable
             var h = sprite.Height * k;
             rect = new RectangleF(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
-        var tex = textures.Get(sprite);
-        batch.Draw(tex, new Vector2(rect.X, rect.Y), null, color, 0, Vector2.Zero,
-            new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None, 0);
+        var (tex, bounds, _) = textures.Get(sprite);
+        Put(tex, new Vector2(rect.X, rect.Y), bounds, color, 0, Vector2.Zero,
+            new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None);
     }
 
     /// <summary>Nine-slice: corners keep their size on the design canvas (scaled like everything else), edges and middle stretch.</summary>
     private void DrawSliced(Sprite sprite, RectangleF rect, XnaColor color, float s)
     {
         if (rect.Width <= 0 || rect.Height <= 0) return;
-        var tex = textures.Get(sprite);
+        var (tex, bounds, _) = textures.Get(sprite);
         var b = sprite.Border;
         if (b <= 0 || 2 * b >= sprite.Width || 2 * b >= sprite.Height)
         {
-            batch.Draw(tex, new Vector2(rect.X, rect.Y), null, color, 0, Vector2.Zero,
-                new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None, 0);
+            Put(tex, new Vector2(rect.X, rect.Y), bounds, color, 0, Vector2.Zero,
+                new Vector2(rect.Width / sprite.Width, rect.Height / sprite.Height), SpriteEffects.None);
             return;
         }
         // Sprite pixels to screen: PixelsPerUnit 100 is one design pixel per sprite pixel.
@@ -396,9 +554,9 @@ public sealed class Renderer : IDisposable
                 var dw = xs[i + 1] - xs[i];
                 var dh = ys[j + 1] - ys[j];
                 if (dw <= 0 || dh <= 0) continue;
-                var src = new Rectangle(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
-                batch.Draw(tex, new Vector2(xs[i], ys[j]), src, color, 0, Vector2.Zero,
-                    new Vector2(dw / src.Width, dh / src.Height), SpriteEffects.None, 0);
+                var src = new Rectangle(bounds.X + us[i], bounds.Y + vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]);
+                Put(tex, new Vector2(xs[i], ys[j]), src, color, 0, Vector2.Zero,
+                    new Vector2(dw / src.Width, dh / src.Height), SpriteEffects.None);
             }
     }
 
@@ -407,7 +565,8 @@ public sealed class Renderer : IDisposable
     private void Fill(RectangleF r, XnaColor color)
     {
         if (r.Width <= 0 || r.Height <= 0 || color.A == 0 && color.R == 0 && color.G == 0 && color.B == 0) return;
-        batch.Draw(textures.Get(white), new Vector2(r.X, r.Y), null, color, 0, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None, 0);
+        var (tex, bounds, _) = textures.Get(white);
+        Put(tex, new Vector2(r.X, r.Y), bounds, color, 0, Vector2.Zero, new Vector2(r.Width, r.Height), SpriteEffects.None);
     }
 
     private static Rgba Tinted(Rgba color, Rgba tint) => tint == Rgba.White ? color : color * tint;
@@ -426,6 +585,7 @@ public sealed class Renderer : IDisposable
         textures.Dispose();
         text.Dispose();
         clipped.Dispose();
+        layer.Dispose();
     }
 
     private readonly record struct RectangleF(float X, float Y, float Width, float Height);

@@ -267,6 +267,7 @@ public class ArtAndSoundTests
         Assert.True(rising ? late > early * 1.2f : late < early / 1.2f, $"{name}: {early:0}/s then {late:0}/s");
     }
 
+    [Slow]
     [Fact]
     public void EverySongRunsOverAMinuteOfSectionsOnWholeBarsBelowTheEffects()
     {

@@ -509,10 +509,33 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>(bool includeHidden = false) where T : class =>
-        AllObjects().Where(o => includeHidden || o.ActiveInHierarchy).SelectMany(o => o.GetComponents<T>());
+    public IEnumerable<T> FindAll<T>(bool includeHidden = false) where T : class
+    {
+        var found = new List<T>();
+        if (Scenes.Active != null) CollectAll(Scenes.Active, includeHidden, found);
+        CollectAll(Persistent, includeHidden, found);
+        return found;
+    }
 
-    public GameObject? Find(string name) => LoadedScenes.Select(s => s.Find(name)).FirstOrDefault(o => o != null);
+    private static void CollectAll<T>(Scene s, bool includeHidden, List<T> into) where T : class
+    {
+        var roots = s.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectAll(roots[i], includeHidden, into);
+    }
+
+    private static void CollectAll<T>(GameObject o, bool includeHidden, List<T> into) where T : class
+    {
+        if (includeHidden || o.ActiveInHierarchy)
+            foreach (var c in o.components)
+                if (c is T t && !c.IsDestroyed) into.Add(t);
+        foreach (var child in o.Children) CollectAll(child, includeHidden, into);
+    }
+
+    public GameObject? Find(string name)
+    {
+        if (Scenes.Active?.Find(name) is { } found) return found;
+        return Persistent.Find(name);
+    }
 
     /// <summary>The camera that draws the world: the first camera tagged "MainCamera", else the first camera.</summary>
     public Camera? MainCamera

@@ -43,12 +43,59 @@ public sealed class GameObject
 
     // ---- transform -------------------------------------------------------------------------------
 
-    public Vector3 LocalPosition { get; set; }
+    private Vector3 localPosition;
+    private float localRotation;
+    private Vector3 localScale = Vector3.One;
+
+    // The world placement, worked out when first asked after a change here or above and kept until the next one.
+    private bool worldDirty = true;
+    private Vector3 worldPosition, worldScale;
+    private float worldRotation, worldSin, worldCos;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkWorldDirty(); }
+    }
 
     /// <summary>Rotation about the depth axis, degrees, counter-clockwise.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; MarkWorldDirty(); }
+    }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkWorldDirty(); }
+    }
+
+    // A dirty object's descendants are all dirty, so marking can stop at one already marked.
+    private void MarkWorldDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var c in children) c.MarkWorldDirty();
+    }
+
+    private void UpdateWorld()
+    {
+        if (parent == null)
+        {
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            worldPosition = parent.TransformPoint(localPosition);
+            worldRotation = parent.Rotation + localRotation;
+            worldScale = parent.LossyScale * localScale;
+        }
+        (worldSin, worldCos) = MathF.SinCos(worldRotation * MathF.PI / 180f);
+        worldDirty = false;
+    }
 
     public GameObject? Parent => parent;
     public IReadOnlyList<GameObject> Children => children;
@@ -56,28 +103,41 @@ public sealed class GameObject
     /// <summary>World position; setting it keeps the object where it is in the world under its parent.</summary>
     public Vector3 Position
     {
-        get => parent == null ? LocalPosition : parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldPosition;
+        }
         set => LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     public float Rotation
     {
-        get => parent == null ? LocalRotation : parent.Rotation + LocalRotation;
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : value - parent.Rotation;
     }
 
     /// <summary>World scale (products of the local scales; rotation does not skew here).</summary>
-    public Vector3 LossyScale => parent == null ? LocalScale : parent.LossyScale * LocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (worldDirty) UpdateWorld();
+            return worldScale;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var s = LossyScale;
-        var r = Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(r);
-        var x = local.X * s.X;
-        var y = local.Y * s.Y;
-        var p = Position;
-        return new Vector3(p.X + x * cos - y * sin, p.Y + x * sin + y * cos, p.Z + local.Z);
+        if (worldDirty) UpdateWorld();
+        var x = local.X * worldScale.X;
+        var y = local.Y * worldScale.Y;
+        var p = worldPosition;
+        return new Vector3(p.X + x * worldCos - y * worldSin, p.Y + x * worldSin + y * worldCos, p.Z + local.Z);
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)
@@ -105,6 +165,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = newParent;
+        MarkWorldDirty();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -270,6 +331,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parent = null;
+        MarkWorldDirty();
     }
 
     public override string ToString() => $"{Name}#{Id}";

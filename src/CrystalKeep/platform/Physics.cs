@@ -496,6 +496,12 @@ public sealed class Physics2D
     private void SortKeys(int count)
     {
         if (count < 2) return;
+        // A small field's few pairs sort faster by comparison than by passes over the digit table.
+        if (count <= 512)
+        {
+            Array.Sort(rankKeys, 0, count);
+            return;
+        }
         Grow(ref rankSpare, count);
         var bits = 2 * rankBits;
         for (var shift = 0; shift < bits; shift += RadixBits)

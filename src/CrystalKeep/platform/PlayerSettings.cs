@@ -1,6 +1,6 @@
 namespace CrystalKeep.Platform;
 
-/// <summary>How large the interface's text is drawn.</summary>
+/// <summary>How large the interface's text and buttons are drawn.</summary>
 public enum InterfaceSize { Normal, Large, Largest }
 
 /// <summary>
@@ -56,6 +56,17 @@ public sealed class PlayerSettings
 
     /// <summary>How much larger than designed interface text is drawn.</summary>
     public float TextScale => TextScaleOf(size);
+
+    /// <summary>
+    /// How much larger buttons are drawn (and pressed), about their centres; less than the text grows, so rows of
+    /// buttons keep most of their gaps.
+    /// </summary>
+    public float ButtonScale => size switch
+    {
+        InterfaceSize.Large => 1.03f,
+        InterfaceSize.Largest => 1.06f,
+        _ => 1f,
+    };
 
     public static float TextScaleOf(InterfaceSize s) => s switch
     {

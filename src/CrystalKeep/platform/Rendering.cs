@@ -104,6 +104,12 @@ public sealed class SpriteRenderer : Component
     public bool FlipX;
     public bool FlipY;
 
+    /// <summary>
+    /// Says the picture stands still (ground, road): a backend may keep such sprites, when they sort under all
+    /// others, in a picture it paints once. It still notices when one of them changes.
+    /// </summary>
+    public bool Static;
+
     /// <summary>When set, the sprite is tiled over this world-size area instead of drawn once.</summary>
     public Vector2? TiledSize;
 
@@ -112,6 +118,9 @@ public sealed class SpriteRenderer : Component
     [NotCopied] public Vector2 AnimOffset;
     [NotCopied] public Rgba AnimTint = Rgba.White;
     [NotCopied] public Sprite? AnimSprite;
+
+    /// <summary>A world offset for the picture only: where the object is and what it meets stay as they are.</summary>
+    [NotCopied] public Vector2 DrawOffset;
 
     /// <summary>The sprite drawn now (an animation frame, if a clip shows one).</summary>
     public Sprite? CurrentSprite => AnimSprite ?? Sprite;

@@ -31,7 +31,20 @@ public sealed class Scene
 
     public IEnumerable<GameObject> AllObjects() => roots.ToArray().SelectMany(r => r.SelfAndDescendants());
 
-    public GameObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+    public GameObject? Find(string name)
+    {
+        for (var i = 0; i < roots.Count; i++)
+            if (Named(roots[i], name) is { } found) return found;
+        return null;
+    }
+
+    private static GameObject? Named(GameObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+            if (Named(c, name) is { } found) return found;
+        return null;
+    }
 
     public override string ToString() => $"Scene {Index} '{Name}'";
 }

@@ -62,5 +62,33 @@ public sealed class Sprite
         if (paint != null) pixels = null;
     }
 
+    /// <summary>
+    /// The smallest box holding every pixel that is not fully see-through, widened by <paramref name="margin"/>
+    /// pixels and kept inside the sprite; empty (0 x 0) for a sprite with nothing to show.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) VisibleBounds(int margin)
+    {
+        var px = Pixels;
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < Height; y++)
+        {
+            var row = y * Width;
+            for (var x = 0; x < Width; x++)
+                if (px[row + x].A != 0)
+                {
+                    if (x < x0) x0 = x;
+                    if (x > x1) x1 = x;
+                    if (y < y0) y0 = y;
+                    y1 = y;
+                }
+        }
+        if (x1 < 0) return (0, 0, 0, 0);
+        x0 = Math.Max(0, x0 - margin);
+        y0 = Math.Max(0, y0 - margin);
+        x1 = Math.Min(Width - 1, x1 + margin);
+        y1 = Math.Min(Height - 1, y1 + margin);
+        return (x0, y0, x1 - x0 + 1, y1 - y0 + 1);
+    }
+
     public override string ToString() => $"Sprite({Name} {Width}x{Height})";
 }

@@ -64,8 +64,9 @@ public class Widget : Component
             (px, py, psx, psy) = (pl.Rect.X, pl.Rect.Y, pl.ScaleX, pl.ScaleY);
         }
         var ls = GameObject.LocalScale;
-        var ox = AnimScale.X * ls.X;
-        var oy = AnimScale.Y * ls.Y;
+        var grow = ButtonGrowth();
+        var ox = AnimScale.X * ls.X * grow;
+        var oy = AnimScale.Y * ls.Y * grow;
         var bw = Width * psx;
         var bh = Height * psy;
         var w = bw * ox;
@@ -73,6 +74,13 @@ public class Widget : Component
         var x = px + (X + AnimOffset.X) * psx + (bw - w) / 2;
         var y = py + (Y + AnimOffset.Y) * psy + (bh - h) / 2;
         return ((x, y, w, h), psx * ox, psy * oy);
+    }
+
+    /// <summary>How much the player's interface size grows a button (every widget on its object), about its centre.</summary>
+    private float ButtonGrowth()
+    {
+        var g = GameObject?.Engine?.Settings.ButtonScale ?? 1f;
+        return g == 1f || GameObject!.GetComponent<Button>() == null ? 1f : g;
     }
 
     /// <summary>Alpha with every parent's alpha multiplied in.</summary>
@@ -342,13 +350,23 @@ public sealed class UiSystem
     }
 
     /// <summary>Shown canvases in drawing order, lowest first (then in order of creation).</summary>
-    public IEnumerable<Canvas> Canvases
+    public IEnumerable<Canvas> Canvases => ShownCanvases().ToArray();
+
+    private readonly List<Canvas> shownCanvases = new();
+
+    // Shown canvases by order, stable, into a list kept for the purpose: hit tests run often.
+    private List<Canvas> ShownCanvases()
     {
-        get
+        canvases.RemoveAll(static c => c.IsDestroyed);
+        shownCanvases.Clear();
+        foreach (var c in canvases)
         {
-            canvases.RemoveAll(c => c.IsDestroyed);
-            return canvases.Where(c => c.IsActive).OrderBy(c => c.Order).ToArray();
+            if (!c.IsActive) continue;
+            var at = shownCanvases.Count;
+            while (at > 0 && shownCanvases[at - 1].Order > c.Order) at--;
+            shownCanvases.Insert(at, c);
         }
+        return shownCanvases;
     }
 
     /// <summary>Shown widgets of a canvas in drawing order (parents before children).</summary>
@@ -364,10 +382,17 @@ public sealed class UiSystem
     {
         var p = ToDesign(screen);
         Widget? hit = null;
-        foreach (var canvas in Canvases)
-            foreach (var w in DrawOrder(canvas))
-                if (w.BlocksPointer && w.EffectiveAlpha > 0.01f && w.ContainsDesignPoint(p)) hit = w;
+        foreach (var canvas in ShownCanvases()) HitWalk(canvas.GameObject, p, ref hit);
         return hit;
+    }
+
+    // The widgets in drawing order, as DrawOrder gives them, without an enumerator per object.
+    private static void HitWalk(GameObject o, Vector2 p, ref Widget? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is Widget w && !c.IsDestroyed && w.Enabled && w.BlocksPointer && w.EffectiveAlpha > 0.01f && w.ContainsDesignPoint(p)) hit = w;
+        foreach (var child in o.Children) HitWalk(child, p, ref hit);
     }
 
     public Button? ButtonAt(Vector2 screen) => ButtonOf(HitTest(screen));

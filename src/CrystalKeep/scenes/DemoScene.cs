@@ -48,6 +48,7 @@ public static class DemoScene
             r.TiledSize = new Vector2(20, 10);
             r.SortingOrder = -10;
             r.SortByY = false;
+            r.Static = true;
         });
 
         var shadow = s.Create("Shadow");

@@ -17,6 +17,9 @@ public static class EnemyTemplates
 
     public const float HurtSeconds = 0.1f, DeathSeconds = 0.5f;
 
+    /// <summary>How much of a fallen body still shows: enough to see where it fell, faint beside the living.</summary>
+    public const float BodyAlpha = 0.25f;
+
     public static GameObject Build(EnemyKindData kind)
     {
         var t = Engine.Template(kind.Name);
@@ -58,12 +61,12 @@ public static class EnemyTemplates
             .FrameKeys((0f, look))
             .OffsetKeys((0f, 0f, 0f), (0.25f, 0f, 0.035f), (0.5f, 0f, 0f));
         var hurt = new AnimClip("Hurt", HurtSeconds).FrameKeys((0f, flash));
-        // Bodies stay faintly visible, so a field left with the despawn setting off still shows them.
+        // Bodies stay faintly visible, so a field left with the despawn setting off still shows them, but the living read first.
         var died = new AnimClip("Died", DeathSeconds)
             .FrameKeys((0f, look))
             .RotationKeys((0f, 0f), (DeathSeconds, 80f))
             .ScaleKeys((0f, 1f, 1f), (DeathSeconds, 0.7f, 0.7f))
-            .TintKeys((0f, Rgba.White), (DeathSeconds, Rgba.White.WithAlpha(0.4f)))
+            .TintKeys((0f, Rgba.White), (DeathSeconds, Rgba.White.WithAlpha(BodyAlpha)))
             // A body lying down casts no standing shadow; turned over with it, the shadow was a dark blot.
             .SwitchKeys((0f, "Shadow", false));
         var anim = new Animator();

@@ -14,6 +14,7 @@ public static class GameScenes
             scenes.Register(index, SceneName(index), s => LevelScene.Build(s, index));
         }
         scenes.Register(DemoScene.Index, DemoScene.Name, DemoScene.Build);
+        Showcase.Register(scenes);
     }
 
     /// <summary>"level 7", "arcade 3 hard", "arcade 10".</summary>

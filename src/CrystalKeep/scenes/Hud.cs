@@ -29,6 +29,9 @@ public static class Hud
 {
     public const float TopBar = 84, BottomBarTop = 852;
 
+    /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
+    public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
+
     /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
     public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
     {
@@ -137,8 +140,8 @@ public static class Hud
 
         h.winPanel = UiKit.CentredPanel(s, panels, "winPanel", 760, 640);
         UiKit.PopAnimator(h.winPanel);
-        // Solid under the rounded frame: the field must not show through the figures.
-        UiKit.Block(s, h.winPanel, "WinBacking", 6, 6, 748, 628, Theme.PanelFill);
+        // The frame twice over: solid enough that the field does not show through the figures, corners still round.
+        UiKit.Panel(s, h.winPanel, "WinBacking", 0, 0, 760, 640).GetComponent<Image>()!.BlocksPointer = false;
         UiKit.Icon(s, h.winPanel, "WinIcon", 340, 20, 80, 80, GameArt.Icons.Trophy);
         UiKit.Label(s, h.winPanel, "WinTitle", 24, 100, 712, 64, "Victory!", UiKit.TitleSize, bold: true, color: Theme.GoldText);
         // On the canvas, not the hidden panel, so it sees the moment of the win.

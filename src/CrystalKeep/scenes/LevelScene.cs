@@ -27,7 +27,7 @@ public static class LevelScene
         // ---- camera and ground, and what survives from the menu or stands in for it
         MenuScene.AddCamera(s, MapArt.Backdrop(region));
         var road = s.Create("Road");
-        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; });
+        road.Add<SpriteRenderer>(r => { r.Sprite = MapArt.RoadLayer(level); r.SortingOrder = -90; r.SortByY = false; r.Static = true; });
         MenuScene.AddProgressStore(s);
         MenuScene.AddAudioManager(s);
         MenuScene.AddMusic(s, GameSounds.RegionSong(region));
@@ -72,6 +72,8 @@ public static class LevelScene
         var enemies = level.Battle.Enemies
             .Select(k => (GameObject?)(enemyTemplates.TryGetValue(k.Id, out var t) ? t : enemyTemplates[k.Id] = EnemyTemplates.Build(k)))
             .ToArray();
+        if (MapArt.DarkRoad(region))
+            foreach (var t in enemyTemplates.Values) FieldLooks.AddHalo(t);
 
         // ---- controllers and interface
         var placementObj = s.Create("TowerManager");
@@ -94,6 +96,7 @@ public static class LevelScene
         placement.CancelButton = hud.CancelButton;
         TowerInspector.Build(s, hud.Panels, setup, placement, battle, content.Towers);
         setup.Add<DragToPlace>(d => d.Placement = placement);
+        setup.Add<FieldLooks>(f => f.Battle = battle);
 
         setup.Add<PlacementHints>(h =>
         {

@@ -75,7 +75,7 @@ public static class MapArt
         p.Transform(LayerPixelsPerUnit, w / 2f, h / 2f);
         var map = level.Map;
         var region = Math.Clamp(level.Region, 1, 8);
-        var road = GameArt.PathColor(region);
+        var road = RoadColour(region);
         var ground = GameArt.GroundColor(region);
         var rng = new NoiseRandom((uint)(level.SceneIndex * 7919 + 17));
 
@@ -100,10 +100,113 @@ public static class MapArt
             }
             p.Fill(middle!, road.Shade(0.12f), 0, 14, 0.5f);
             Stones(p, map, road, rng);
+            Chevrons(p, map, road);
         }
         Props(p, level, region, rng);
         return p.ToPixels();
     }
+
+    /// <summary>How different road and ground must look (CIE76 colour difference).</summary>
+    public const float MinRoadDifference = 30f;
+
+    /// <summary>
+    /// The region's road colour, made lighter or darker (away from the ground) as far as it takes to stand apart
+    /// from the ground: a road the colour of the sand reads as no road.
+    /// </summary>
+    public static Rgba RoadColour(int region)
+    {
+        var ground = GameArt.GroundColor(region);
+        var road = GameArt.PathColor(region);
+        var darker = Lightness(road) <= Lightness(ground);
+        for (var step = 0; step < 40 && DeltaE(road, ground) < MinRoadDifference; step++)
+            road = road.Shade(darker ? -0.04f : 0.04f);
+        return road;
+    }
+
+    /// <summary>How different the darkest enemies must look from the road they walk without help.</summary>
+    public const float MinWalkerDifference = 40f;
+
+    /// <summary>Roads too close to the darkest enemies' colour get a light halo under their walkers, or those vanish on them.</summary>
+    public static bool DarkRoad(int region) => DeltaE(RoadColour(region), GameArt.WraithCloak) < MinWalkerDifference;
+
+    /// <summary>Spacing of the direction marks along a road, in world units.</summary>
+    public const float ChevronSpacing = 1.7f;
+
+    /// <summary>
+    /// Chevrons along each path pointing the way its walkers go; where two paths share a stretch each keeps to its
+    /// own side of the road, so both directions read.
+    /// </summary>
+    private static void Chevrons(Painter p, MapData map, Rgba road)
+    {
+        var mark = Lightness(road) > 55f ? road.Shade(-0.35f) : road.Shade(0.45f);
+        var paths = map.Path2 == null ? new[] { map.Path1 } : new[] { map.Path1, map.Path2 };
+        for (var k = 0; k < paths.Length; k++)
+        {
+            var lane = paths.Length == 1 ? 0f : (k == 0 ? -0.17f : 0.17f);
+            var next = ChevronSpacing * 0.6f;
+            var walked = 0f;
+            foreach (var (a, b) in map.Legs(paths[k]))
+            {
+                var len = Vector2.Distance(a, b);
+                if (len < 1e-4f) continue;
+                var dir = (b - a) / len;
+                var side = new Vector2(-dir.Y, dir.X);
+                for (; next < walked + len; next += ChevronSpacing)
+                {
+                    var t = next - walked;
+                    // Keep clear of the portal and the gate.
+                    if (Vector2.Distance(a + dir * t, map.Spawn) < 1f || Vector2.Distance(a + dir * t, map.Exit) < 1f) continue;
+                    var c = a + dir * t + side * lane;
+                    var tip = D(c + dir * 0.11f);
+                    var l = D(c - dir * 0.07f + side * 0.13f);
+                    var r = D(c - dir * 0.07f - side * 0.13f);
+                    var shape = Shape.Line(l.X, l.Y, tip.X, tip.Y, 0.06f).Plus(Shape.Line(r.X, r.Y, tip.X, tip.Y, 0.06f));
+                    p.Fill(shape, mark, 0, 2, 0.7f);
+                }
+                walked += len;
+            }
+        }
+    }
+
+    /// <summary>CIE L* (0 black to 100 white) of a colour.</summary>
+    public static float Lightness(Rgba c) => Lab(c).L;
+
+    /// <summary>The CIE76 difference of two colours: about 2 is just seen, 30 and more reads as clearly different.</summary>
+    public static float DeltaE(Rgba a, Rgba b)
+    {
+        var (x, y) = (Lab(a), Lab(b));
+        return MathF.Sqrt((x.L - y.L) * (x.L - y.L) + (x.A - y.A) * (x.A - y.A) + (x.B - y.B) * (x.B - y.B));
+    }
+
+    private static (float L, float A, float B) Lab(Rgba c)
+    {
+        static float Lin(byte v)
+        {
+            var s = v / 255f;
+            return s <= 0.04045f ? s / 12.92f : MathF.Pow((s + 0.055f) / 1.055f, 2.4f);
+        }
+        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+        var (r, g, b) = (Lin(c.R), Lin(c.G), Lin(c.B));
+        var x = F((0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f);
+        var y = F(0.2126f * r + 0.7152f * g + 0.0722f * b);
+        var z = F((0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f);
+        return (116 * y - 16, 500 * (x - y), 200 * (y - z));
+    }
+
+    /// <summary>A soft light disc laid under a walker on a dark road.</summary>
+    public static Sprite Halo => Cached("map/halo", () => new Sprite("map/halo", 128, 64, () =>
+    {
+        var px = new Rgba[128 * 64];
+        for (var y = 0; y < 64; y++)
+            for (var x = 0; x < 128; x++)
+            {
+                var (u, v) = ((x + 0.5f) / 64f - 1, (y + 0.5f) / 32f - 1);
+                var d = MathF.Sqrt(u * u + v * v);
+                var a = Math.Clamp(1 - d, 0, 1);
+                px[y * 128 + x] = Rgba.White.WithAlpha(a * a * (3 - 2 * a));
+            }
+        return px;
+    }, 100f));
 
     private static void Stones(Painter p, MapData map, Rgba road, NoiseRandom rng)
     {

@@ -229,6 +229,7 @@ public static class TowerTemplates
         coin.LocalPosition = new Vector3(0, 0.9f, 0);
         coin.Add<SpriteRenderer>(r => { r.Sprite = GameArt.Icons.Bolt; r.SortingOrder = 6; r.SortByY = false; });
         coin.SetActive(false);
+        root.AddComponent<PayoutOffBars>();
         var pay = new AnimClip("Pay", 0.6f).SwitchKeys((0f, "Payout", true), (0.6f, "Payout", false));
         root.Add<Animator>(a => a.AddState("Idle").AddState("Pay", pay, next: "Idle").AddTransition(null, "Pay", trigger: "AddMoney"));
         SetLevels(kind, levels);

@@ -16,7 +16,7 @@ public class MemorySoakTests
         int.TryParse(Environment.GetEnvironmentVariable("CRYSTALKEEP_SOAK_SECONDS"), out var s) && s > 0 ? s : 240);
     private static readonly TimeSpan Sample = TimeSpan.FromSeconds(5);
 
-    [WindowFact]
+    [SlowWindowFact]
     [Trait("Category", "Slow")]
     public void Resident_memory_levels_off_under_random_clicks()
     {
@@ -163,5 +163,16 @@ public class MemorySoakTests
             out uint width, out uint height, out uint border, out uint depth);
         [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
         [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+    }
+}
+
+/// <summary>A window test of minutes: runs where CRYSTALKEEP_SLOW_TESTS is set (CI), so landing stays quick.</summary>
+public sealed class SlowWindowFactAttribute : FactAttribute
+{
+    public SlowWindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CRYSTALKEEP_SLOW_TESTS")))
+            Skip = "a slow test: set CRYSTALKEEP_SLOW_TESTS=1 to run it";
+        else if (TestDisplay.SkipReason is string reason) Skip = reason;
     }
 }

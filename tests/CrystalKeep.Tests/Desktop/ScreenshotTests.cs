@@ -143,7 +143,7 @@ public class ScreenshotTests
         return (x, 0, rw, h);
     }
 
-    private static void CheckPicture(PngImage png, SceneLook look)
+    internal static void CheckPicture(PngImage png, SceneLook look)
     {
         var (rx, ry, rw, rh) = Letterbox(png.Width, png.Height);
         var scale = rw / Widget.DesignWidth;

@@ -84,13 +84,16 @@ public class StartupAndSettingsTests
         var prefs = Path.Combine(dir, "prefs.txt");
         var run = DesktopGame.Run(
             ["--prefs", prefs, "--press", "DespawnOk", "--press", "SettingsButton", "--press", "MusicQuieter", "--press", "MusicQuieter",
-             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton", "--press", "Quit"],
+             "--press", "EffectsQuieter", "--press", "InterfaceSizeButton", "--press", "FullscreenToggle", "--press", "Quit"],
             TestDisplay.ChildEnvironment());
         Assert.True(run.ExitCode == 0, run.ToString());
         var window = File.ReadAllText(Path.Combine(dir, "window.txt"));
         Assert.Contains("music=80", window);
         Assert.Contains("effects=90", window);
         Assert.Contains("textsize=1", window);
+        Assert.Contains("fullscreen=1", window);
+        // The toggle reached the real window.
+        Assert.Contains(TestDisplay.IsPrivateXvfb ? $"window: fullscreen at {TestDisplay.ScreenWidth}x{TestDisplay.ScreenHeight}" : "window: fullscreen", run.Stderr);
         Assert.DoesNotContain("music", File.ReadAllText(prefs), StringComparison.OrdinalIgnoreCase);
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Xunit.Sdk;
 
 namespace CrystalKeep.Tests.Desktop;
 
@@ -109,8 +110,12 @@ public static class TestDisplay
     }
 }
 
-/// <summary>A test that needs a display; skipped (with the reason) where there is none and CI does not ask for it.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+/// <summary>
+/// A test that needs a display; skipped (with the reason) where there is none and CI does not ask for it. It runs
+/// the game in a child process, so it counts as slow.
+/// </summary>
+[TraitDiscoverer(SlowDiscoverer.TypeName, SlowDiscoverer.AssemblyName)]
+public sealed class WindowFactAttribute : FactAttribute, ITraitAttribute
 {
     public WindowFactAttribute()
     {
@@ -118,7 +123,8 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-public sealed class WindowTheoryAttribute : TheoryAttribute
+[TraitDiscoverer(SlowDiscoverer.TypeName, SlowDiscoverer.AssemblyName)]
+public sealed class WindowTheoryAttribute : TheoryAttribute, ITraitAttribute
 {
     public WindowTheoryAttribute()
     {

@@ -13,6 +13,7 @@ public class KillDuringSaveTests
 
     private static string Probe => Path.Combine(AppContext.BaseDirectory, "CrystalKeep.SaveProbe.dll");
 
+    [Slow]
     [Fact]
     public void Hundreds_of_kills_during_saves_lose_nothing_and_leave_no_damaged_file()
     {

@@ -116,6 +116,7 @@ public class LevelSceneTests
         }
     }
 
+    [Slow]
     [Fact]
     public void In_every_level_an_undefended_first_wave_walks_to_the_gate()
     {
@@ -246,6 +247,7 @@ public class LevelSceneTests
     // ---- the auto-player ---------------------------------------------------------------------------
 
     /// <summary>Towers at their first level, no starting bonus: the player has what the campaign gives by then.</summary>
+    [Slow]
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -279,6 +281,7 @@ public class LevelSceneTests
     /// Every kind open and bought to one shop level: the varied plan holds levels across the regions with a
     /// mixed defence, support towers included, where a later region asks for upgraded towers.
     /// </summary>
+    [Slow]
     [Theory]
     [InlineData(6, 0)]
     [InlineData(30, 0)]
@@ -305,6 +308,7 @@ public class LevelSceneTests
     }
 
     /// <summary>A bought flame level puts out that level's own fire area, not only the first level's.</summary>
+    [Slow]
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

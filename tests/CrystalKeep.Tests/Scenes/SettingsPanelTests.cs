@@ -84,6 +84,31 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void A_larger_interface_grows_buttons_about_their_centres_and_leaves_the_layout_in_place()
+    {
+        using var host = Menu();
+        var button = host.Get<Button>("SettingsButton");
+        var title = host.Get<Label>("Title");
+        var (before, titleBefore) = (button.DesignRect, title.DesignRect);
+
+        host.Engine.Settings.InterfaceSize = InterfaceSize.Largest;
+        var after = button.DesignRect;
+        Assert.Equal(before.W * 1.06f, after.W, 2);
+        Assert.Equal(before.H * 1.06f, after.H, 2);
+        Assert.Equal(before.X + before.W / 2, after.X + after.W / 2, 2);
+        Assert.Equal(before.Y + before.H / 2, after.Y + after.H / 2, 2);
+        // The button's own image and label grow with it; what is not a button stays put.
+        Assert.Equal(after, host.Find("SettingsButton").GetComponent<Image>()!.DesignRect);
+        Assert.Equal(1.06f, host.Get<Label>("SettingsButtonText").ContentScale, 3);
+        Assert.Equal(titleBefore, title.DesignRect);
+
+        // A press on the grown edge reaches the button.
+        var edge = new System.Numerics.Vector2(after.X + 2, after.Y + after.H / 2);
+        Assert.True(edge.X < before.X);
+        Assert.Same(button, host.Engine.Ui.ButtonAt(host.Engine.Ui.ToScreen(edge)));
+    }
+
+    [Fact]
     public void The_help_panel_lists_every_shortcut_and_Esc_closes_it()
     {
         using var host = Menu();

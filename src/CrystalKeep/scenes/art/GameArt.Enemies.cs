@@ -218,9 +218,12 @@ public static partial class GameArt
         pen.Flat(Poly(106, 94, 110, 86, 114, 94), Bone);
     }
 
+    /// <summary>The wraiths' cloak, the darkest body colour of the enemies.</summary>
+    public static readonly Rgba WraithCloak = H("#5B4A8A");
+
     private static void Wraith(Pen pen, int t, Rgba band)
     {
-        var cloak = H("#5B4A8A").Shade(-0.05f * t);
+        var cloak = WraithCloak.Shade(-0.05f * t);
         var cloakShape = Poly(100, 28, 134, 52, 146, 100, 156, 160, 140, 150, 128, 172, 114, 154, 100, 176,
             86, 154, 72, 172, 60, 150, 44, 160, 54, 100, 66, 52);
         pen.Part(Poly(64, 84, 28, 122, 38, 132, 72, 106), cloak.Shade(-0.12f));

@@ -102,7 +102,7 @@ public static partial class MenuScene
             // Opaque, so nothing of the plate shows round the lock; the lock sits high and the number stays readable.
             var cover = LockCover(scene, b, "Lock", bw, bw, opacity: 1f, iconY: 58);
             Label(scene, cover, $"Level{level}LockedNumber", 0, 90, bw, 100, level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                TitleSize, bold: true, color: MutedText);
+                TitleSize, bold: true, color: TextColor.WithAlpha(0.8f));
             var won = Icon(scene, b, $"Level{level}Won", bw - 62, 14, 48, 48, GameArt.Icons.Check);
             won.GameObject.AddComponent<WonMark>().Level = level;
             var controller = b.Add<LevelController>(c =>

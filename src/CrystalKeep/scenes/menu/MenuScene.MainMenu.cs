@@ -91,7 +91,7 @@ public static partial class MenuScene
         desk.OnSprite = GameArt.ToggleOn;
         desk.OffSprite = GameArt.ToggleOff;
 
-        Label(scene, panel, "InterfaceSizeLabel", 32, 532, 300, 52, "Text size", BodySize, align: TextAlign.Left);
+        Label(scene, panel, "InterfaceSizeLabel", 32, 532, 300, 52, "Interface size", BodySize, align: TextAlign.Left);
         var size = Button(scene, panel, "InterfaceSizeButton", 384, 528, 216, 60, SettingsMenu.NameOf(InterfaceSize.Normal), ButtonLook.Neutral,
             desk, nameof(SettingsMenu.NextInterfaceSize), textSize: BodySize);
         desk.InterfaceSizeText = size.GetComponentInChildren<Label>();
@@ -100,7 +100,7 @@ public static partial class MenuScene
             textSize: BodySize);
 
         Label(scene, panel, "SettingsNote", 32, 720, 576, 100,
-            "Game settings count in every battle. Volumes, fullscreen\nand text size belong to this computer.", SmallSize,
+            "Game settings count in every battle. Volumes, fullscreen\nand interface size belong to this computer.", SmallSize,
             color: MutedText, align: TextAlign.Left);
 
         r.Menu.DespawnToggleButton = despawn.GetComponent<Button>();

@@ -143,6 +143,7 @@ public static partial class MenuScene
             s.Sprite = background;
             s.SortByY = false;
             s.SortingOrder = -1000;
+            s.Static = true;
         });
         backdrop.LocalScale = new Vector3(View.X * background.PixelsPerUnit / background.Width,
             View.Y * background.PixelsPerUnit / background.Height, 1f);
