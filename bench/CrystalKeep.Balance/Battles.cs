@@ -2,6 +2,7 @@ using CrystalKeep.Battle;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
@@ -62,13 +63,13 @@ internal sealed class EnergyWatch : Component
 /// <summary>Plays battles in the real scenes through the headless host, as a player at the keyboard would.</summary>
 internal static class Battles
 {
-    public static readonly TowerKind[] Kinds = Enum.GetValues<TowerKind>();
+    public static readonly TowerKind[] Kinds = GameRules.Default.Towers.Select(t => t.Kind).ToArray();
 
     public static AutoPlayerOptions Options(string plan) => plan switch
     {
         "greedy" => new AutoPlayerOptions(),
         "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
-        _ when plan.StartsWith("only-") => AutoPlayerOptions.Only(Enum.Parse<TowerKind>(plan[5..], ignoreCase: true)),
+        _ when plan.StartsWith("only-") => AutoPlayerOptions.Only(new TowerKind(plan[5..].ToLowerInvariant())),
         _ => throw new ArgumentException($"unknown plan '{plan}' (greedy, varied, only-KIND)"),
     };
 
@@ -131,48 +132,20 @@ internal static class Battles
 
     /// <summary>Shop levels 0..2 in kind order, -1 for a kind still locked.</summary>
     public static int[] Shop(GameManager g) =>
-    [
-        g.ArcherTown,
-        g.CrossbowLock > 0 ? g.CrossbowTower : -1,
-        g.LongbowLock > 0 ? g.LongbowTower : -1,
-        g.FreezeLock > 0 ? g.FreezeTower : -1,
-        g.FireLock > 0 ? g.FlameTower : -1,
-        g.LightningLock > 0 ? g.ShockTower : -1,
-        g.RedLock > 0 ? g.RedTower : -1,
-        g.MoneyTowerLock > 0 ? g.moneyTower : -1,
-    ];
+        GameRules.Default.Towers.Select(t => t.LockField == null || g.Field(t.LockField) > 0 ? g.Field(t.LevelField) : -1).ToArray();
 
     /// <summary>Sets shop levels on a record: -1 locks a kind, 0..2 opens it at that level.</summary>
     public static void SetShop(PreferenceStore prefs, IReadOnlyList<int> shop)
     {
-        string[] level = ["ArcherTown", "CrossbowTower", "LongbowTower", "FreezeTower", "FlameTower", "ShockTower", "RedTower", "moneyTower"];
-        string?[] locks = [null, "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock", "MoneyTowerLock"];
-        for (var k = 0; k < level.Length; k++)
+        var kinds = GameRules.Default.Towers;
+        for (var k = 0; k < kinds.Count; k++)
         {
-            prefs.SetInt(level[k], Math.Max(0, shop[k]));
-            if (locks[k] is { } l) prefs.SetInt(l, shop[k] >= 0 ? 1 : 0);
+            prefs.SetInt(kinds[k].LevelField, Math.Max(0, shop[k]));
+            if (kinds[k].LockField is { } l) prefs.SetInt(l, shop[k] >= 0 ? 1 : 0);
         }
     }
 
     /// <summary>The next shop level of a kind, as its buy button in the shop.</summary>
-    public static Action<UpgradeTowerMenu>? NextLevel(TowerKind kind, int level) => (kind, level) switch
-    {
-        (TowerKind.Archer, 0) => s => s.BuyArchersLevel2(),
-        (TowerKind.Archer, 1) => s => s.BuyArchersLevel3(),
-        (TowerKind.Crossbow, 0) => s => s.BuyCrossbowLevel2(),
-        (TowerKind.Crossbow, 1) => s => s.BuyCrossbowLevel3(),
-        (TowerKind.Longbow, 0) => s => s.BuyLongbowLevel2(),
-        (TowerKind.Longbow, 1) => s => s.BuyLongBowLevel3(),
-        (TowerKind.Freeze, 0) => s => s.BuyFreezeTowerLevel2(),
-        (TowerKind.Freeze, 1) => s => s.BuyFreezeTowerLevel3(),
-        (TowerKind.Flame, 0) => s => s.BuyFlameTowerLevel2(),
-        (TowerKind.Flame, 1) => s => s.BuyFlameTowerLevel3(),
-        (TowerKind.Shock, 0) => s => s.BuyShockTowerLevel2(),
-        (TowerKind.Shock, 1) => s => s.BuyShockTowerLevel3(),
-        (TowerKind.Red, 0) => s => s.BuyRedTowerLevel2(),
-        (TowerKind.Red, 1) => s => s.BuyRedTowerLevel3(),
-        (TowerKind.Money, 0) => s => s.BuyGoldTowerLevel2(),
-        (TowerKind.Money, 1) => s => s.BuyGoldTowerLevel3(),
-        _ => null,
-    };
+    public static Action<UpgradeTowerMenu>? NextLevel(TowerKind kind, int level) =>
+        level is 0 or 1 ? s => s.Buy(GameRules.Default[kind].Shop.LevelBuy(level + 2).Operation) : null;
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 
@@ -133,8 +134,8 @@ internal static class Balance
         {
             "greedy" => new AutoPlayerOptions(),
             "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
-            _ when planText.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { Enum.Parse<TowerKind>(planText[10..], ignoreCase: true) } },
-            _ when planText.StartsWith("only-") => AutoPlayerOptions.Only(Enum.Parse<TowerKind>(planText[5..], ignoreCase: true)),
+            _ when planText.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { new TowerKind(planText[10..].ToLowerInvariant()) } },
+            _ when planText.StartsWith("only-") => AutoPlayerOptions.Only(new TowerKind(planText[5..].ToLowerInvariant())),
             _ => throw new ArgumentException($"unknown plan '{planText}'"),
         };
         foreach (var scene in scenes)

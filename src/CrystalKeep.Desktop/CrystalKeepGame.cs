@@ -131,12 +131,43 @@ public sealed class CrystalKeepGame : Game
         base.Update(gameTime);
     }
 
+    // A picture that stands still is shown again this often, in case the window lost it (uncovered, say).
+    private const double StillRefreshSeconds = 0.25;
+
+    private bool composed;
+    private double lastShown = double.NegativeInfinity;
+
+    /// <summary>
+    /// Works the frame out first and leaves the window as it is when the picture has not changed: an idle menu
+    /// then costs next to nothing, where drawing it again would keep a software renderer busy.
+    /// </summary>
+    protected override bool BeginDraw()
+    {
+        composed = false;
+        if (!base.BeginDraw()) return false;
+        if (renderer == null || options.ScreenshotFile != null) return true;
+        SyncScreen();
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = engine.Screen.Width, h = engine.Screen.Height;
+        if (w != pp.BackBufferWidth || h != pp.BackBufferHeight) return true;
+        renderer.Compose(engine, w, h);
+        composed = true;
+        var now = Clock.Elapsed.TotalSeconds;
+        if (renderer.Unchanged && now - lastShown < StillRefreshSeconds) return false;
+        lastShown = now;
+        return true;
+    }
+
     protected override void Draw(XnaGameTime gameTime)
     {
         SyncScreen();
         var pp = GraphicsDevice.PresentationParameters;
         int w = engine.Screen.Width, h = engine.Screen.Height;
-        if (options.ScreenshotFile == null && w == pp.BackBufferWidth && h == pp.BackBufferHeight)
+        if (composed)
+        {
+            renderer!.Submit();
+        }
+        else if (options.ScreenshotFile == null && w == pp.BackBufferWidth && h == pp.BackBufferHeight)
         {
             renderer!.Draw(engine, w, h);
         }

@@ -27,6 +27,11 @@ public sealed class Renderer : IDisposable
     private readonly List<WorldItem> drawList = new();
     private readonly Sprite white = new("white", 1, 1);
     private readonly StaticLayer layer;
+    // A frame is first written down, then drawn: an unchanged frame need not be drawn again.
+    private DrawRecording frame = new(), last = new();
+    private readonly DrawRecording bake = new(), immediate = new();
+    private DrawRecording steps;
+    private bool layerPainted;
     private SamplerState? sampler;
     private RasterizerState rasterizer;
     private Matrix transform = Matrix.Identity;
@@ -40,6 +45,7 @@ public sealed class Renderer : IDisposable
         text = new TextDrawer(log);
         layer = new StaticLayer(device);
         rasterizer = clipped;
+        steps = frame;
     }
 
     public TextureCache Textures => textures;
@@ -47,11 +53,39 @@ public sealed class Renderer : IDisposable
     /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
     public DrawRecording? Recording { get; set; }
 
+    /// <summary>Whether the frame last composed is the very picture of the one before it.</summary>
+    public bool Unchanged { get; private set; }
+
     /// <summary>How often the layer of things that stand still has been painted (once per change of it).</summary>
     public int LayerBakes => layer.Bakes;
 
     /// <summary>Draws a frame of <paramref name="width"/> x <paramref name="height"/> pixels into the current target.</summary>
     public void Draw(Engine engine, int width, int height)
+    {
+        Compose(engine, width, height);
+        Submit();
+    }
+
+    /// <summary>Draws the frame last composed into the current target.</summary>
+    public void Submit() => last.Replay(device, batch);
+
+    /// <summary>
+    /// Works out a frame of <paramref name="width"/> x <paramref name="height"/> pixels without drawing it yet
+    /// (only the still layer is painted, when it changed); <see cref="Unchanged"/> then says whether it is the
+    /// picture of the frame before.
+    /// </summary>
+    public void Compose(Engine engine, int width, int height)
+    {
+        frame.Steps.Clear();
+        steps = frame;
+        layerPainted = false;
+        ComposeFrame(engine, width, height);
+        Unchanged = !layerPainted && frame.SameAs(last);
+        (frame, last) = (last, frame);
+        Recording?.Steps.AddRange(last.Steps);
+    }
+
+    private void ComposeFrame(Engine engine, int width, int height)
     {
         var screen = new Rectangle(0, 0, width, height);
         textScale = engine.Settings.TextScale;
@@ -117,8 +151,10 @@ public sealed class Renderer : IDisposable
     /// <summary>Paints the first <paramref name="count"/> sorted sprites over the camera's background into the current target, shifted to the view's corner.</summary>
     private void PaintLayer(Camera cam, Rectangle view, int count, float unitX, float unitY)
     {
-        var targets = device.GetRenderTargets();
-        device.SetRenderTarget(layer.Picture);
+        layerPainted = true;
+        var outer = steps;
+        bake.Steps.Clear();
+        steps = bake;
         Clear(Xna(BarColor));
         var previous = (rasterizer, transform);
         rasterizer = RasterizerState.CullNone;
@@ -128,6 +164,10 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
         EndBatch();
         (rasterizer, transform) = previous;
+        steps = outer;
+        var targets = device.GetRenderTargets();
+        device.SetRenderTarget(layer.Picture);
+        bake.Replay(device, batch);
         if (targets.Length == 0) device.SetRenderTarget(null);
         else device.SetRenderTargets(targets);
     }
@@ -135,10 +175,15 @@ public sealed class Renderer : IDisposable
     /// <summary>Copies a finished picture onto the window, <paramref name="top"/> pixels down.</summary>
     public void Present(Texture2D picture, int top = 0)
     {
+        var outer = steps;
+        immediate.Steps.Clear();
+        steps = immediate;
         if (top != 0) Clear(Xna(BarColor));
         BeginBatch(BlendState.Opaque, SamplerState.PointClamp, RasterizerState.CullNone, Matrix.Identity);
         Put(picture, new Vector2(0, top), null, XnaColor.White, 0, Vector2.Zero, Vector2.One, SpriteEffects.None);
         EndBatch();
+        steps = outer;
+        immediate.Replay(device, batch);
     }
 
     private void Begin(SamplerState s)
@@ -154,37 +199,23 @@ public sealed class Renderer : IDisposable
         Begin(s);
     }
 
-    // ---- the one way to the sprite batch, so a recording sees every draw --------------------------
+    // ---- the one way to the sprite batch: every draw is written down, then drawn ----------------------
 
-    private void Clear(XnaColor c)
-    {
-        device.Clear(c);
-        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Clear, Color = c });
-    }
+    private void Clear(XnaColor c) => steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Clear, Color = c });
 
-    private void Scissor(Rectangle r)
-    {
-        device.ScissorRectangle = r;
-        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Scissor, Source = r });
-    }
+    private void Scissor(Rectangle r) => steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Scissor, Source = r });
 
-    private void BeginBatch(BlendState blend, SamplerState s, RasterizerState raster, Matrix m)
-    {
-        batch.Begin(SpriteSortMode.Deferred, blend, s, DepthStencilState.None, raster, null, m);
-        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Begin, Blend = blend, Sampler = s, Rasterizer = raster, Transform = m });
-    }
+    private void BeginBatch(BlendState blend, SamplerState s, RasterizerState raster, Matrix m) =>
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Begin, Blend = blend, Sampler = s, Rasterizer = raster, Transform = m });
 
     private void EndBatch()
     {
-        batch.End();
         sampler = null;
-        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.End });
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.End });
     }
 
-    private void Put(Texture2D tex, Vector2 at, Rectangle? source, XnaColor color, float angle, Vector2 origin, Vector2 scale, SpriteEffects effects)
-    {
-        batch.Draw(tex, at, source, color, angle, origin, scale, effects, 0f);
-        Recording?.Steps.Add(new DrawRecording.Step
+    private void Put(Texture2D tex, Vector2 at, Rectangle? source, XnaColor color, float angle, Vector2 origin, Vector2 scale, SpriteEffects effects) =>
+        steps.Steps.Add(new DrawRecording.Step
         {
             Kind = DrawRecording.StepKind.Sprite,
             Texture = tex,
@@ -196,13 +227,9 @@ public sealed class Renderer : IDisposable
             Scale = scale,
             Effects = effects,
         });
-    }
 
-    private void PutText(FontStashSharp.SpriteFontBase font, float scale, string line, Vector2 at, XnaColor color)
-    {
-        TextDrawer.Draw(batch, font, scale, line, at, color);
-        Recording?.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Text, Font = font, Angle = scale, Line = line, At = at, Color = color });
-    }
+    private void PutText(FontStashSharp.SpriteFontBase font, float scale, string line, Vector2 at, XnaColor color) =>
+        steps.Steps.Add(new DrawRecording.Step { Kind = DrawRecording.StepKind.Text, Font = font, Angle = scale, Line = line, At = at, Color = color });
 
     // ---- world -----------------------------------------------------------------------------------
 

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Runtime.Loader;
 using CrystalKeep.Audio;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 
 namespace CrystalKeep.Tests;
@@ -80,7 +81,7 @@ public class ArtAndSoundTests
     [Fact]
     public void WorldSpritesAreDrawnAt200PixelsPerUnitAndSizedInUnits()
     {
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        foreach (var kind in GameRules.Default.Towers.Select(t => t.Kind))
             for (int level = 0; level < 3; level++)
                 Assert.Equal(Vector2.One, GameArt.Tower(kind, level).WorldSize);
         Sprite[] unitAreas = [GameArt.FreezeArea, GameArt.FlameArea, GameArt.ShockArea, GameArt.RangeRing];
@@ -108,7 +109,7 @@ public class ArtAndSoundTests
     public void StandingSpritesAreNotCutOffAtTheirEdges()
     {
         var standing = Enumerable.Range(0, GameArt.EnemyKinds).Select(GameArt.EnemyKind)
-            .Concat(Enum.GetValues<TowerKind>().SelectMany(k => new[] { GameArt.Tower(k, 0), GameArt.Tower(k, 2) }))
+            .Concat(GameRules.Default.Towers.Select(t => t.Kind).SelectMany(k => new[] { GameArt.Tower(k, 0), GameArt.Tower(k, 2) }))
             .Append(GameArt.ArcherGuildmaster).Append(GameArt.Portal).Append(GameArt.Gate).Append(GameArt.BuildSite);
         foreach (var s in standing)
         {
@@ -125,17 +126,17 @@ public class ArtAndSoundTests
     private static float Luma(Rgba c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Theory]
-    [InlineData(TowerKind.Archer)]
-    [InlineData(TowerKind.Crossbow)]
-    [InlineData(TowerKind.Longbow)]
-    [InlineData(TowerKind.Freeze)]
-    [InlineData(TowerKind.Flame)]
-    [InlineData(TowerKind.Shock)]
-    [InlineData(TowerKind.Red)]
-    [InlineData(TowerKind.Money)]
-    public void TowerSilhouetteEdgeIsDarkerThanItsBody(TowerKind kind)
+    [InlineData("archer")]
+    [InlineData("crossbow")]
+    [InlineData("longbow")]
+    [InlineData("freeze")]
+    [InlineData("flame")]
+    [InlineData("shock")]
+    [InlineData("red")]
+    [InlineData("money")]
+    public void TowerSilhouetteEdgeIsDarkerThanItsBody(string kind)
     {
-        var s = GameArt.Tower(kind, 0);
+        var s = GameArt.Tower(new TowerKind(kind), 0);
         var px = s.Pixels;
         bool Solid(int x, int y) => x >= 0 && y >= 0 && x < s.Width && y < s.Height && px[y * s.Width + x].A > 240;
         int rim = 0, dark = 0;
@@ -317,7 +318,7 @@ public class ArtAndSoundTests
     [Fact]
     public void ShotsAreShortEnoughToLeaveQuietBetweenRationedStarts()
     {
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        foreach (var kind in GameRules.Default.Towers.Select(t => t.Kind))
         {
             var shot = GameSounds.Shot(kind);
             Assert.True(shot.Length * GameSounds.ShotsPerKindPerSecond <= 0.8f, $"{kind}'s {shot.Length:0.00} s shot drones");
@@ -342,7 +343,7 @@ public class ArtAndSoundTests
 
             Assert.Equal(Bytes(GameArt.Enemy(4, 3).Pixels), Bytes(FreshPixels(nameof(GameArt.Enemy), 4, 3)));
             Assert.Equal(Bytes(GameArt.Tower(TowerKind.Shock, 2).Pixels),
-                Bytes(FreshPixels(nameof(GameArt.Tower), Enum.ToObject(kindType, (int)TowerKind.Shock), 2)));
+                Bytes(FreshPixels(nameof(GameArt.Tower), Activator.CreateInstance(kindType, TowerKind.Shock.Id)!, 2)));
             Assert.Equal(Bytes(GameArt.Background(3).Pixels), Bytes(FreshPixels(nameof(GameArt.Background), 3)));
 
             var freshSongs = (System.Collections.IList)Get(null, nameof(GameSounds.Songs), sounds);

@@ -1,4 +1,5 @@
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using static CrystalKeep.Audio.Synth;
 
@@ -130,26 +131,26 @@ public static class GameSounds
     public const float ShotsPerKindPerSecond = 3;
 
     /// <summary>The firing sound of a tower kind.</summary>
-    public static AudioClip Shot(TowerKind kind) => kind switch
+    public static AudioClip Shot(TowerKind kind) => kind.Id switch
     {
-        TowerKind.Archer => Get("shot/archer", 0.22f, b =>
+        "archer" => Get("shot/archer", 0.22f, b =>
         {
             Tone(b, 0, 0.12f, Wave.Triangle, 340, 250, 1, Pluck, 3000);
             Tone(b, 0.01f, 0.1f, Wave.Noise, Rate, Rate, 0.25f, new(0.03f, 0.07f, 0, 0.03f), 1800, 700, seed: 3);
         }, 0.6f),
-        TowerKind.Crossbow => Get("shot/crossbow", 0.18f, b =>
+        "crossbow" => Get("shot/crossbow", 0.18f, b =>
         {
             Tone(b, 0, 0.08f, Wave.Sine, 170, 55, 1, new(0.001f, 0.07f, 0, 0.04f));
             Tone(b, 0, 0.02f, Wave.Noise, Rate, Rate, 0.6f, new(0.001f, 0.02f, 0, 0.01f), 3000, seed: 5);
             Tone(b, 0.005f, 0.06f, Wave.Square, 95, 80, 0.3f, new(0.001f, 0.05f, 0, 0.03f), 600);
         }, 0.7f),
-        TowerKind.Longbow => Get("shot/longbow", 0.26f, b =>
+        "longbow" => Get("shot/longbow", 0.26f, b =>
         {
             Tone(b, 0, 0.16f, Wave.Triangle, 200, 150, 1, new(0.002f, 0.18f, 0, 0.06f), 2200, vibrato: 0.01f);
             Tone(b, 0.02f, 0.16f, Wave.Noise, Rate, Rate, 0.3f, new(0.06f, 0.1f, 0, 0.04f), 600, 2200, seed: 9);
         }, 0.65f),
         // A glassy tinkle when an enemy walks into the cold.
-        TowerKind.Freeze => Get("shot/freeze", 0.26f, b =>
+        "freeze" => Get("shot/freeze", 0.26f, b =>
         {
             int[] notes = [91, 96, 100];
             for (int i = 0; i < notes.Length; i++)
@@ -160,36 +161,37 @@ public static class GameSounds
             }
             Tone(b, 0, 0.16f, Wave.Noise, Rate, Rate, 0.08f, new(0.03f, 0.12f, 0, 0.04f), 6000, seed: 13);
         }, 0.5f),
-        TowerKind.Flame => Get("shot/flame", 0.26f, b =>
+        "flame" => Get("shot/flame", 0.26f, b =>
         {
             Tone(b, 0, 0.2f, Wave.Noise, Rate, Rate, 1, new(0.05f, 0.15f, 0, 0.05f), 300, 2600, seed: 17);
             Tone(b, 0, 0.18f, Wave.Sine, 90, 60, 0.4f, new(0.04f, 0.14f, 0, 0.06f));
         }, 0.6f),
-        TowerKind.Shock => Get("shot/shock", 0.24f, b =>
+        "shock" => Get("shot/shock", 0.24f, b =>
         {
             Tone(b, 0, 0.18f, Wave.Saw, 1400, 160, 0.8f, new(0.002f, 0.16f, 0, 0.05f), 5000, vibrato: 0.3f);
             Tone(b, 0, 0.12f, Wave.Noise, 6000, 1500, 0.5f, new(0.001f, 0.1f, 0, 0.03f), seed: 19);
         }, 0.6f),
         // A short round thump with a rising whistle; the red tower fires four times a second.
-        TowerKind.Red => Get("shot/red", 0.2f, b =>
+        "red" => Get("shot/red", 0.2f, b =>
         {
             foreach (var (f, v) in new[] { (110f, 1f), (220f, 0.5f), (330f, 0.25f) })
                 Tone(b, 0, 0.1f, Wave.Sine, f, f * 1.05f, v, new(0.01f, 0.08f, 0.5f, 0.08f), vibrato: 0.02f);
             Tone(b, 0.01f, 0.12f, Wave.Sine, 300, 620, 0.3f, new(0.02f, 0.1f, 0, 0.04f));
         }, 0.55f),
-        TowerKind.Money => Get("shot/money", 0.26f, b =>
+        "money" => Get("shot/money", 0.26f, b =>
         {
             Tone(b, 0, 0.06f, Wave.Square, Note(83), Note(83), 1, new(0.002f, 0.04f, 0.6f, 0.01f), 5000);
             Tone(b, 0.06f, 0.14f, Wave.Square, Note(88), Note(88), 1, new(0.002f, 0.14f, 0, 0.05f), 5000);
         }, 0.55f),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+        // A kind without a sound of its own plucks like a bow, a little higher.
+        _ => Get("shot/" + kind.Id, 0.2f, b => Tone(b, 0, 0.12f, Wave.Triangle, 420, 300, 1, Pluck, 3000), 0.6f),
     };
 
     /// <summary>All the short effects, for preloading.</summary>
     public static IEnumerable<AudioClip> Effects =>
     [
         Click, Money, .. EnemyDeathVariants, WaveCompleted, GameOver, GameCompleted, Negative, .. SwishVariants, SpawnButton,
-        .. Enum.GetValues<TowerKind>().Select(Shot),
+        .. GameRules.Default.Towers.Select(t => Shot(t.Kind)),
     ];
 
     // ---------------------------------------------------------------- music

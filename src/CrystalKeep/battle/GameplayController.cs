@@ -4,6 +4,7 @@ using CrystalKeep.Enemies;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Towers;
 
 namespace CrystalKeep.Battle;
@@ -137,13 +138,8 @@ public sealed partial class GameplayController : Component
 
         if (ArcadeMode) return;
         var record = Record;
-        HideIfLocked(record.CrossbowLock, CrossBowButton);
-        HideIfLocked(record.LongbowLock, LowBowButton);
-        HideIfLocked(record.FreezeLock, FreezeButton);
-        HideIfLocked(record.FireLock, FireButton);
-        HideIfLocked(record.LightningLock, LightningButton);
-        HideIfLocked(record.RedLock, RedButton);
-        HideIfLocked(record.MoneyTowerLock, MoneyButton);
+        foreach (var kind in (Rules ?? GameRules.Default).Towers)
+            if (kind.LockField != null) HideIfLocked(record.Field(kind.LockField), TowerButton(kind));
         if (record.LevelCompleted == 1) Tutorial?.SetActive(true);
     }
 
@@ -163,6 +159,25 @@ public sealed partial class GameplayController : Component
         HowManyLifPoints = lifePoints;
         TotalAllowedEnemies = allowed;
     }
+
+    /// <summary>The kinds of this battle; a level scene built from the content sets them.</summary>
+    internal GameRules? Rules;
+
+    // Buttons of kinds that have no field of their own here (kinds the content adds), by the button's name.
+    private readonly Dictionary<string, GameObject?> moreTowerButtons = new();
+
+    /// <summary>Hands the battle a kind's tower button: the field named as the button, or a place beside them.</summary>
+    public void SetTowerButton(TowerRules kind, GameObject? button)
+    {
+        if (ButtonField(kind) is { } f) f.SetValue(this, button);
+        else moreTowerButtons[kind.Button] = button;
+    }
+
+    public GameObject? TowerButton(TowerRules kind) =>
+        ButtonField(kind) is { } f ? (GameObject?)f.GetValue(this) : moreTowerButtons.GetValueOrDefault(kind.Button);
+
+    private static System.Reflection.FieldInfo? ButtonField(TowerRules kind) =>
+        typeof(GameplayController).GetField(kind.Button) is { } f && f.FieldType == typeof(GameObject) ? f : null;
 
     private static void HideIfLocked(int lockValue, GameObject? button)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Upgrades;
 
 namespace CrystalKeep.Menus;
@@ -28,27 +29,30 @@ public sealed class MainMenuController : Component
     public GameObject? TowerReminder;
     public GameObject? EndGameMessage;
 
-    /// <summary>A tower kind that campaign progress unlocks: the notice shows on the visit at which
-    /// <c>LevelCompleted</c> equals <see cref="Level"/>; from that value on its lock value is raised from 0.</summary>
-    private sealed record Unlock(
-        int Level,
-        Func<GameManager, int> GetLock,
-        Action<GameManager, int> SetLock,
-        Func<MainMenuController, GameObject?> Notice,
-        Func<UpgradeTowerMenu, GameObject?> ShopLock,
-        Func<UpgradeTowerMenu, GameObject?> ShopLevel1,
-        string NoticeName);
+    /// <summary>The kinds; a menu scene built from the content sets them.</summary>
+    internal GameRules? Rules;
 
-    private static readonly Unlock[] Unlocks =
+    // Notices of kinds that have no field of their own here (kinds the content adds), by name.
+    private readonly Dictionary<string, GameObject?> moreNotices = new();
+
+    /// <summary>
+    /// The kinds that campaign progress unlocks: a notice shows on the visit at which <c>LevelCompleted</c> equals
+    /// the kind's unlock level; from that value on its lock value is raised from 0.
+    /// </summary>
+    private IEnumerable<TowerRules> Unlocks => (Rules ?? GameRules.Default).Towers.Where(t => t.LockField != null && t.Notice != null);
+
+    /// <summary>A notice by its name: the field of that name, or one set beside the fields.</summary>
+    public GameObject? Notice(string name) =>
+        NoticeField(name) is { } f ? (GameObject?)f.GetValue(this) : moreNotices.GetValueOrDefault(name);
+
+    public void SetNotice(string name, GameObject? notice)
     {
-        new(2, g => g.MoneyTowerLock, (g, v) => g.MoneyTowerLock = v, m => m.MoneyUnlocked, s => s.GoldLock, s => s.Level1GoldPanel, nameof(MoneyUnlocked)),
-        new(3, g => g.CrossbowLock, (g, v) => g.CrossbowLock = v, m => m.CrossBowUnlocked, s => s.crossBowLock, s => s.Level1CrossBowPanel, nameof(CrossBowUnlocked)),
-        new(8, g => g.LongbowLock, (g, v) => g.LongbowLock = v, m => m.LongBowUnlocked, s => s.LongBowLock, s => s.level1LongbowPanel, nameof(LongBowUnlocked)),
-        new(13, g => g.FreezeLock, (g, v) => g.FreezeLock = v, m => m.FreezeUnlocked, s => s.FreezeLock, s => s.Level1freezePanel, nameof(FreezeUnlocked)),
-        new(17, g => g.FireLock, (g, v) => g.FireLock = v, m => m.FireUnlocked, s => s.FlameLock, s => s.Level1FlamePanel, nameof(FireUnlocked)),
-        new(25, g => g.LightningLock, (g, v) => g.LightningLock = v, m => m.LightningUnlocked, s => s.ShockLock, s => s.Level1ShockPanel, nameof(LightningUnlocked)),
-        new(31, g => g.RedLock, (g, v) => g.RedLock = v, m => m.RedUnlocked, s => s.RedLock, s => s.Level1RedPanel, nameof(RedUnlocked)),
-    };
+        if (NoticeField(name) is { } f) f.SetValue(this, notice);
+        else moreNotices[name] = notice;
+    }
+
+    private static System.Reflection.FieldInfo? NoticeField(string name) =>
+        typeof(MainMenuController).GetField(name) is { } f && f.FieldType == typeof(GameObject) ? f : null;
 
     /// <summary>The campaign level value at which the whole campaign is won.</summary>
     public const int AllLevelsWon = 97;
@@ -65,9 +69,9 @@ public sealed class MainMenuController : Component
         // at which its threshold is first reached.
         foreach (var u in Unlocks)
         {
-            if (g.LevelCompleted != u.Level || u.GetLock(g) != 0) continue;
+            if (g.LevelCompleted != u.UnlockLevel || g.Field(u.LockField!) != 0) continue;
             this.SetShown(UnlocksHolder, true);
-            this.SetShown(u.Notice(this), true, u.NoticeName);
+            this.SetShown(Notice(u.Notice!.Panel), true, u.Notice.Panel);
         }
 
         // 100 crystals buy the archer tower's first upgrade.
@@ -78,7 +82,7 @@ public sealed class MainMenuController : Component
 
         // Kept in memory only: the next save of any part writes them.
         foreach (var u in Unlocks)
-            if (g.LevelCompleted >= u.Level && u.GetLock(g) == 0) u.SetLock(g, 1);
+            if (g.LevelCompleted >= u.UnlockLevel && g.Field(u.LockField!) == 0) g.Field(u.LockField!) = 1;
 
         if (g.LevelCompleted == AllLevelsWon && g.EndGameMessage == 0) this.SetShown(EndGameMessage, true);
     }
@@ -92,20 +96,28 @@ public sealed class MainMenuController : Component
 
     // ---- unlock notices ------------------------------------------------------------------------------
 
-    public void OkMoney() => Acknowledge(Unlocks[0]);
-    public void OkCrossBow() => Acknowledge(Unlocks[1]);
-    public void OkLongBow() => Acknowledge(Unlocks[2]);
-    public void OkFreeze() => Acknowledge(Unlocks[3]);
-    public void OkFire() => Acknowledge(Unlocks[4]);
-    public void OkLightning() => Acknowledge(Unlocks[5]);
-    public void OkRed() => Acknowledge(Unlocks[6]);
+    public void OkMoney() => Acknowledge(nameof(OkMoney));
+    public void OkCrossBow() => Acknowledge(nameof(OkCrossBow));
+    public void OkLongBow() => Acknowledge(nameof(OkLongBow));
+    public void OkFreeze() => Acknowledge(nameof(OkFreeze));
+    public void OkFire() => Acknowledge(nameof(OkFire));
+    public void OkLightning() => Acknowledge(nameof(OkLightning));
+    public void OkRed() => Acknowledge(nameof(OkRed));
 
-    private void Acknowledge(Unlock u)
+    /// <summary>The acknowledgement that a notice's button names: the kind's lock value goes up by 1 and is saved.</summary>
+    public void Acknowledge(string operation)
     {
+        var u = Unlocks.FirstOrDefault(k => k.Notice!.Acknowledge == operation);
+        if (u == null)
+        {
+            MenuRefs.Missing(this, $"unlock notice acknowledged by {operation}");
+            return;
+        }
         var g = this.Record();
-        u.SetLock(g, u.GetLock(g) + 1);
+        g.Field(u.LockField!) += 1;
+        var name = u.Notice!.Panel;
         this.SetShown(UnlocksHolder, false);
-        this.SetShown(u.Notice(this), false, u.NoticeName);
+        this.SetShown(Notice(name), false, name);
         g.saveGameData();
         MenuRefs.Click();
 
@@ -116,8 +128,8 @@ public sealed class MainMenuController : Component
             MenuRefs.Missing(this, "upgrade shop in the scene");
             return;
         }
-        shop.SetShown(u.ShopLock(shop), false, "lock panel of " + u.NoticeName);
-        shop.SetShown(u.ShopLevel1(shop), true, "level-1 panel of " + u.NoticeName);
+        shop.SetShown(shop.Panel(u.Shop.LockPanel!), false, "lock panel of " + name);
+        shop.SetShown(shop.Panel(u.Shop.LevelPanels[0]), true, "level-1 panel of " + name);
     }
 
     // ---- settings ------------------------------------------------------------------------------------

@@ -44,6 +44,54 @@ public sealed class GameManager : Component
     public int PlusEnergy;
     public int Twitter;
 
+    // Values of fields that the record does not declare (a tower kind added in the content), loaded on first use
+    // and written with the rest.
+    private readonly Dictionary<string, int> more = new();
+
+    /// <summary>A field of the record by its key, so that the rules can name a kind's level and lock fields.</summary>
+    public ref int Field(string name)
+    {
+        switch (name)
+        {
+            case nameof(FreezeTower): return ref FreezeTower;
+            case nameof(FlameTower): return ref FlameTower;
+            case nameof(ShockTower): return ref ShockTower;
+            case nameof(RedTower): return ref RedTower;
+            case nameof(ArcherTown): return ref ArcherTown;
+            case nameof(CrossbowTower): return ref CrossbowTower;
+            case nameof(LongbowTower): return ref LongbowTower;
+            case nameof(moneyTower): return ref moneyTower;
+            case nameof(CrossbowLock): return ref CrossbowLock;
+            case nameof(LongbowLock): return ref LongbowLock;
+            case nameof(FreezeLock): return ref FreezeLock;
+            case nameof(FireLock): return ref FireLock;
+            case nameof(LightningLock): return ref LightningLock;
+            case nameof(RedLock): return ref RedLock;
+            case nameof(MoneyTowerLock): return ref MoneyTowerLock;
+            case nameof(Crystals): return ref Crystals;
+            case nameof(RegionCompleted): return ref RegionCompleted;
+            case nameof(LevelCompleted): return ref LevelCompleted;
+            case nameof(Despawn): return ref Despawn;
+            case nameof(GuildMaster): return ref GuildMaster;
+            case nameof(EndGameMessage): return ref EndGameMessage;
+            case nameof(ArcadeLvl1): return ref ArcadeLvl1;
+            case nameof(ArcadeLvl2): return ref ArcadeLvl2;
+            case nameof(ArcadeLvl3): return ref ArcadeLvl3;
+            case nameof(ArcadeLvl4): return ref ArcadeLvl4;
+            case nameof(ArcadeLvl5): return ref ArcadeLvl5;
+            case nameof(ArcadeLvl6): return ref ArcadeLvl6;
+            case nameof(ArcadeLvl7): return ref ArcadeLvl7;
+            case nameof(ArcadeLvl8): return ref ArcadeLvl8;
+            case nameof(ArcadeLvl9): return ref ArcadeLvl9;
+            case nameof(ArcadeLvl10): return ref ArcadeLvl10;
+            case nameof(PlusEnergy): return ref PlusEnergy;
+            case nameof(Twitter): return ref Twitter;
+        }
+        ref var value = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(more, name, out var known);
+        if (!known && (GameObject?.Engine ?? Engine.Current) is { } engine) value = engine.Prefs.GetInt(name, 0);
+        return ref value;
+    }
+
     protected internal override void OnCreate()
     {
         if (MakeSingleton()) GetGameData();
@@ -143,6 +191,7 @@ public sealed class GameManager : Component
         p.SetInt("PlusEnergy", PlusEnergy);
         p.SetInt("ArcadeLvl10", ArcadeLvl10);
         p.SetInt("Twitter", Twitter);
+        foreach (var (key, value) in more) p.SetInt(key, value);
         p.Flush();
     }
 }

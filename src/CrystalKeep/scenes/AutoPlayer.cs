@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -18,6 +19,11 @@ public sealed record AutoPlayerOptions
     /// <summary>Kinds the player will not build.</summary>
     public IReadOnlySet<TowerKind> Avoid { get; init; } = new HashSet<TowerKind>();
 
+    /// <summary>The one kind the player builds, if set: every other is avoided.</summary>
+    public TowerKind? OnlyKind { get; init; }
+
+    public bool Avoids(TowerKind kind) => Avoid.Contains(kind) || (OnlyKind is { } only && kind != only);
+
     /// <summary>At most this many towers of one kind (freeze and money towers are support, not a defence).</summary>
     public int MostSupportTowers { get; init; } = 2;
 
@@ -26,7 +32,7 @@ public sealed record AutoPlayerOptions
 
     /// <summary>A player who builds nothing but the one kind.</summary>
     public static AutoPlayerOptions Only(TowerKind kind, AutoPlan plan = AutoPlan.Greedy) =>
-        new() { Plan = plan, MostSupportTowers = int.MaxValue, Avoid = Enum.GetValues<TowerKind>().Where(k => k != kind).ToHashSet() };
+        new() { Plan = plan, MostSupportTowers = int.MaxValue, OnlyKind = kind };
 }
 
 public enum AutoPlan
@@ -62,7 +68,7 @@ public sealed class AutoPlayer
     private readonly AutoPlayerOptions options;
     private readonly GameContent content;
     private readonly List<Vector2> road = new();
-    private readonly Dictionary<TowerKind, int> built = Enum.GetValues<TowerKind>().ToDictionary(k => k, _ => 0);
+    private readonly Dictionary<TowerKind, int> built;
     private int spent, startEnergy;
 
     public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
@@ -70,6 +76,7 @@ public sealed class AutoPlayer
         this.host = host;
         this.options = options ?? new AutoPlayerOptions();
         this.content = content ?? GameContent.Default;
+        built = this.content.Towers.ToDictionary(t => t.Kind, _ => 0);
     }
 
     private GameplayController Battle => GameplayController.instance ?? throw new InvalidOperationException("no battle controller in the loaded scene");
@@ -154,7 +161,7 @@ public sealed class AutoPlayer
             var choice = Choose();
             if (choice == null) return;
             var (kind, site) = choice.Value;
-            host.PressButton(Hud.ButtonNames[kind]);
+            host.PressButton(content.Rules[kind].Button);
             var placement = TowerManager.Instance;
             if (placement?.TowerButtonPressed == null) return;
             var before = placement.TowerList.Count;
@@ -166,7 +173,7 @@ public sealed class AutoPlayer
                 return;
             }
             built[kind]++;
-            spent += Battle.ArcadeMode ? content.Towers[kind].ArcadePrice : content.Towers[kind].CampaignPrice;
+            spent += Price(kind);
         }
     }
 
@@ -186,17 +193,17 @@ public sealed class AutoPlayer
         var earned = Math.Max(0, gc.TotalEnegry + spent - startEnergy);
         var future = gc.IsGameOver && gc.currentState == GameStatus.Play ? 0 : earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
         var siteCost = (Math.Max(0, gc.TotalEnegry) + future) / free.Count;
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        foreach (var data in content.Towers)
         {
-            if (options.Avoid.Contains(kind)) continue;
-            if (host.TryFind(Hud.ButtonNames[kind]) is not { ActiveInHierarchy: true } button) continue;
-            var data = content.Towers[kind];
-            var price = gc.ArcadeMode ? data.ArcadePrice : data.CampaignPrice;
-            if (kind is TowerKind.Freeze or TowerKind.Money && built[kind] >= options.MostSupportTowers) continue;
-            var reach = LevelScene.Reach(data);
+            var kind = data.Kind;
+            if (options.Avoids(kind)) continue;
+            if (host.TryFind(data.Button) is not { ActiveInHierarchy: true } button) continue;
+            var price = data.Price(gc.ArcadeMode);
+            if (Support(data) && built[kind] >= options.MostSupportTowers) continue;
+            var reach = data.Reach;
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // The last few sites go to the strongest towers, whatever they cost.
-            var score = Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost);
+            var score = Value(data) * cover / (free.Count <= LastSites ? 1 : price + siteCost);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (gc.TotalEnegry >= price && (bestAffordable == null || score > bestAffordable.Value.Score))
@@ -210,12 +217,13 @@ public sealed class AutoPlayer
         return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
     }
 
-    private static readonly TowerKind[] Support = { TowerKind.Freeze, TowerKind.Money };
+    /// <summary>Kinds that hurt no enemy themselves: they slow enemies or pay energy.</summary>
+    private static bool Support(TowerRules d) => d.Slows || d.Pays;
 
     private bool Open(TowerKind kind) =>
-        !options.Avoid.Contains(kind) && host.TryFind(Hud.ButtonNames[kind]) is { ActiveInHierarchy: true };
+        !options.Avoids(kind) && host.TryFind(content.Rules[kind].Button) is { ActiveInHierarchy: true };
 
-    private int Price(TowerKind kind) => Battle.ArcadeMode ? content.Towers[kind].ArcadePrice : content.Towers[kind].CampaignPrice;
+    private int Price(TowerKind kind) => content.Rules[kind].Price(Battle.ArcadeMode);
 
     private (TowerKind Kind, Vector2 Site)? ChooseVaried()
     {
@@ -223,22 +231,24 @@ public sealed class AutoPlayer
         var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
         if (free.Count == 0) return null;
         var energy = gc.TotalEnegry;
-        var damageBuilt = built.Where(b => !Support.Contains(b.Key)).Sum(b => b.Value);
+        var damageBuilt = built.Where(b => !Support(content.Rules[b.Key])).Sum(b => b.Value);
         var wavesLeft = gc.totalWaves - gc.WaveNumber;
 
-        // A money tower pays 10 every 30 s of a wave: early, on the site that covers least road, it pays for itself.
-        if (Open(TowerKind.Money) && built[TowerKind.Money] < Math.Min(options.MostSupportTowers, 1)
-            && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 6 && energy >= Price(TowerKind.Money) && gc.roundEscaped == 0)
-            return (TowerKind.Money, free.MinBy(s => Coverage(s, 2.5f)));
+        // A money tower pays every 30 s of a wave: early, on the site that covers least road, it pays for itself.
+        foreach (var money in content.Towers.Where(t => t.Pays))
+            if (Open(money.Kind) && built[money.Kind] < Math.Min(options.MostSupportTowers, 1)
+                && damageBuilt >= 2 && wavesLeft >= 3 && free.Count > 6 && energy >= Price(money.Kind) && gc.roundEscaped == 0)
+                return (money.Kind, free.MinBy(s => Coverage(s, 2.5f)));
 
         // A freeze tower where the road bends and damage towers already reach: slowed enemies are hit more often.
-        if (Open(TowerKind.Freeze) && damageBuilt >= 3 && built[TowerKind.Freeze] < Math.Min(options.MostSupportTowers, damageBuilt / 4)
-            && energy >= Price(TowerKind.Freeze))
-        {
-            var reach = LevelScene.Reach(content.Towers[TowerKind.Freeze]);
-            var site = free.MaxBy(s => Coverage(s, reach) * (1 + TowersNear(s)));
-            return (TowerKind.Freeze, site);
-        }
+        foreach (var freeze in content.Towers.Where(t => t.Slows && !t.Pays))
+            if (Open(freeze.Kind) && damageBuilt >= 3 && built[freeze.Kind] < Math.Min(options.MostSupportTowers, damageBuilt / 4)
+                && energy >= Price(freeze.Kind))
+            {
+                var reach = freeze.Reach;
+                var site = free.MaxBy(s => Coverage(s, reach) * (1 + TowersNear(s)));
+                return (freeze.Kind, site);
+            }
 
         // As in the greedy plan, a site is worth a share of the energy to come: late, with plenty, the strong kinds win.
         var waves = gc.WaveNumber + 1;
@@ -246,17 +256,17 @@ public sealed class AutoPlayer
         var future = earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
         var siteCost = (Math.Max(0, energy) + future) / free.Count;
         (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        foreach (var data in content.Towers)
         {
-            if (Support.Contains(kind) || !Open(kind)) continue;
-            var data = content.Towers[kind];
+            var kind = data.Kind;
+            if (Support(data) || !Open(kind)) continue;
             var price = Price(kind);
-            var reach = LevelScene.Reach(data);
+            var reach = data.Reach;
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
             // Later waves come in crowds, and a fire or shock area hurts every enemy in it.
-            var crowd = kind is TowerKind.Flame or TowerKind.Shock ? 1 + gc.WaveNumber / 4f : 1;
-            var score = crowd * Value(kind, data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            var crowd = data.Pulses ? 1 + gc.WaveNumber / 4f : 1;
+            var score = crowd * Value(data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
@@ -282,23 +292,17 @@ public sealed class AutoPlayer
     }
 
     /// <summary>What a tower is worth per second in the player's eyes, at the level the shop shows for it.</summary>
-    private static float Value(TowerKind kind, TowerData d)
+    private static float Value(TowerRules d)
     {
-        var r = GameManager.instance;
-        int L(int level) => level is >= 0 and <= 2 ? level : 0;
-        float Pick(int level, float a, float b, float c) => L(level) switch { 0 => a, 1 => b, _ => c };
-        return kind switch
-        {
-            TowerKind.Archer => Pick(r?.ArcherTown ?? 0, 7, 14, 40) / d.Reload,
-            TowerKind.Crossbow => Pick(r?.CrossbowTower ?? 0, 90, 180, 260) / d.Reload,
-            TowerKind.Longbow => Pick(r?.LongbowTower ?? 0, 60, 120, 220) / d.Reload,
-            TowerKind.Red => Pick(r?.RedTower ?? 0, 20, 30, 40) / d.Reload,
-            TowerKind.Shock => Pick(r?.ShockTower ?? 0, 100, 150, 200) / d.Reload + 3 * Pick(r?.ShockTower ?? 0, 2, 4, 6) / d.AttackPeriod,
-            TowerKind.Flame => 3 * Pick(r?.FlameTower ?? 0, 3, 9, 18) / d.AttackPeriod,
-            // Slowing is worth about a third more of every tower's time on the enemies in the area.
-            TowerKind.Freeze => 12 * Pick(r?.FreezeTower ?? 0, 0.2f, 0.3f, 0.4f) / 0.2f,
-            // A slow return the player leaves alone.
-            _ => 0,
-        };
+        var level = GameManager.instance is { } r ? r.Field(d.LevelField) : 0;
+        var l = TowerRules.IsLevel(level) ? level : 0;
+        var worth = 0f;
+        if (d.Shoots && d.ShotStrengths.Count > l) worth += d.ShotStrengths[l] / d.Reload;
+        // Every enemy in a pulsing area is hurt at each attack: about three at a time.
+        if (d.Pulses && d.AreaValues.Count > l) worth += 3 * d.AreaValues[l] / d.AttackPeriod;
+        // Slowing is worth about a third more of every tower's time on the enemies in the area.
+        if (d.Slows && d.AreaValues.Count > l) worth += 12 * d.AreaValues[l] / d.AreaValues[0];
+        // A money tower is a slow return the player leaves alone.
+        return worth;
     }
 }

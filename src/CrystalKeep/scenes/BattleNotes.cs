@@ -1,6 +1,7 @@
 using System.Globalization;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -146,7 +147,7 @@ public sealed class TowerTooltip : Component
     public Label? Title, Price, Key;
     public List<Label> Captions = new();
     public List<Label> Values = new();
-    public Dictionary<TowerKind, TowerData> Data = new();
+    public Dictionary<TowerKind, TowerRules> Data = new();
     public bool Arcade;
 
     public const float Width = 420;
@@ -173,10 +174,10 @@ public sealed class TowerTooltip : Component
     private void Fill(TowerBar.Entry e)
     {
         if (!Data.TryGetValue(e.Kind, out var d) || Panel == null) return;
-        if (Title != null) Title.Text = TowerFacts.Name(e.Kind);
+        if (Title != null) Title.Text = d.Name;
         if (Price != null) Price.Text = TowerFacts.Price(d, Arcade).ToString(CultureInfo.InvariantCulture);
         if (Key != null) Key.Text = e.Hotkey > 0 ? "Key " + e.Hotkey : "";
-        var stats = TowerFacts.Stats(e.Kind, d);
+        var stats = TowerFacts.Stats(d);
         for (var i = 0; i < Captions.Count; i++)
         {
             Captions[i].Text = i < stats.Count ? stats[i].Caption : "";
@@ -188,7 +189,7 @@ public sealed class TowerTooltip : Component
         image.Y = Hud.BottomBarTop - image.Height - 10;
     }
 
-    public static TowerTooltip Build(Scene s, GameObject panels, TowerBar bar, IReadOnlyDictionary<TowerKind, TowerData> data, bool arcade)
+    public static TowerTooltip Build(Scene s, GameObject panels, TowerBar bar, IEnumerable<TowerRules> kinds, bool arcade)
     {
         const float rowH = 34, top = 60;
         var height = top + TowerInspector.StatLines * rowH + 16;
@@ -198,7 +199,7 @@ public sealed class TowerTooltip : Component
         tip.Bar = bar;
         tip.Panel = panel;
         tip.Arcade = arcade;
-        foreach (var (k, d) in data) tip.Data[k] = d;
+        foreach (var d in kinds) tip.Data[d.Kind] = d;
         tip.Title = UiKit.Label(s, panel, "TowerTooltipTitle", 20, 10, 220, 44, "", UiKit.ButtonSize, bold: true, align: TextAlign.Left);
         tip.Price = UiKit.CurrencyLabel(s, panel, "TowerTooltipPrice", 240, 12, 90, 40, GameArt.Icons.Bolt, Theme.EnergyColor, "", UiKit.BodySize);
         tip.Key = UiKit.Label(s, panel, "TowerTooltipKey", 320, 12, Width - 340, 40, "", UiKit.BodySize, color: Theme.MutedText, align: TextAlign.Right);

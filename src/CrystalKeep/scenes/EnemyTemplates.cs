@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 
 namespace CrystalKeep.Scenes;

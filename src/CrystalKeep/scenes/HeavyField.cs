@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Battle;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -152,7 +153,7 @@ public sealed class HeavyField : IDisposable
         for (var i = 0; i < count; i++)
         {
             var kind = KindOf(i, count);
-            var button = buttons[Hud.ButtonNames[kind]];
+            var button = buttons[GameRules.Default[kind].Button];
             var (at, leg) = Along(road, (i + 0.5f) / count);
             var dir = Vector2.Normalize(leg.To - leg.From);
             var side = (i % 2 == 0 ? 1f : -1f) * 1.1f;

@@ -1,5 +1,6 @@
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -32,30 +33,13 @@ public static class Hud
     /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
     public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
 
-    /// <summary>The objects of the tower buttons, by kind; the battle controller hides locked kinds by these.</summary>
-    public static readonly IReadOnlyDictionary<TowerKind, string> ButtonNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "ArcherButton",
-        [TowerKind.Crossbow] = "CrossBowButton",
-        [TowerKind.Longbow] = "LowBowButton",
-        [TowerKind.Freeze] = "FreezeButton",
-        [TowerKind.Flame] = "FireButton",
-        [TowerKind.Shock] = "LightningButton",
-        [TowerKind.Red] = "RedButton",
-        [TowerKind.Money] = "MoneyButton",
-    };
+    /// <summary>The tower buttons' object names and the kinds' names, by kind, as the built-in rules give them.</summary>
+    public static IReadOnlyDictionary<TowerKind, string> ButtonNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Button);
 
-    public static readonly IReadOnlyDictionary<TowerKind, string> TowerNames = new Dictionary<TowerKind, string>
-    {
-        [TowerKind.Archer] = "Archer",
-        [TowerKind.Crossbow] = "Crossbow",
-        [TowerKind.Longbow] = "Longbow",
-        [TowerKind.Freeze] = "Frost",
-        [TowerKind.Flame] = "Flame",
-        [TowerKind.Shock] = "Shock",
-        [TowerKind.Red] = "Red Orb",
-        [TowerKind.Money] = "Gold Press",
-    };
+    public static IReadOnlyDictionary<TowerKind, string> TowerNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Name);
+
+    /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
+    public const float BarLeft = 16, BarWidth = 1300;
 
     public const string TutorialText =
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
@@ -66,7 +50,7 @@ public static class Hud
         "Win to earn crystals, and spend them in the upgrade shop on stronger towers.";
 
     public static HudRefs Build(Scene s, LevelData level, GameplayController battle, TowerManager placement, AdManager ads,
-        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyDictionary<TowerKind, TowerData> values)
+        IReadOnlyDictionary<TowerKind, GameObject> towers, IReadOnlyList<TowerRules> kinds)
     {
         var h = new HudRefs();
         var hud = UiKit.Canvas(s, "Hud", 10);
@@ -91,21 +75,27 @@ public static class Hud
 
         // ---- bottom bar
         var bottom = UiKit.Block(s, hud, "BottomBar", 0, BottomBarTop, UiKit.DesignWidth, UiKit.DesignHeight - BottomBarTop, Theme.BarFill, blocksPointer: true).GameObject;
-        var row = UiKit.Group(s, bottom, "TowerButtons", 16, 8, 1300, 92);
+        var row = UiKit.Group(s, bottom, "TowerButtons", BarLeft, 8, BarWidth, 92);
         var bar = row.AddComponent<TowerBar>();
         bar.Battle = battle;
-        foreach (var kind in Enum.GetValues<TowerKind>())
+        bar.Step = TowerBar.StepFor(kinds.Count);
+        var w = bar.Step - TowerBar.Gap;
+        // Narrow buttons (many kinds) shrink the picture first, so the name and the price keep their room.
+        var icon = Math.Clamp(w - 82, 44, 64);
+        var textX = icon + 6;
+        foreach (var d in kinds)
         {
-            var d = values[kind];
-            var price = level.Arcade ? d.ArcadePrice : d.CampaignPrice;
-            var o = UiKit.Button(s, row, ButtonNames[kind], 0, 0, 146, 92, "", ButtonLook.Neutral, null, null);
-            UiKit.Icon(s, o, ButtonNames[kind] + "Icon", 8, 8, 64, 64, GameArt.TowerIcon(kind));
-            // "Crossbow" and "Longbow" at the size of the others would run into the button's edge.
-            UiKit.Label(s, o, ButtonNames[kind] + "Name", 70, 8, 72, 30, TowerNames[kind], TowerNames[kind].Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, ButtonNames[kind] + "Price", 70, 42, 76, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
+            var kind = d.Kind;
+            var name = d.Button;
+            var price = d.Price(level.Arcade);
+            var o = UiKit.Button(s, row, name, 0, 0, w, 92, "", ButtonLook.Neutral, null, null);
+            UiKit.Icon(s, o, name + "Icon", 8, 8 + (64 - icon) / 2, icon, icon, GameArt.TowerIcon(kind));
+            // Long names at the size of the others would run into the button's edge.
+            UiKit.Label(s, o, name + "Name", textX, 8, w - textX - 4, 30, d.Name, d.Name.Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
+            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            var key = UiKit.Label(s, o, ButtonNames[kind] + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            var key = UiKit.Label(s, o, name + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
             key.Outline = true;
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
@@ -168,7 +158,7 @@ public static class Hud
         h.winPanel.SetActive(false);
 
         WavePreview.Build(s, panels, battle);
-        TowerTooltip.Build(s, panels, bar, values, level.Arcade);
+        TowerTooltip.Build(s, panels, bar, kinds, level.Arcade);
 
         h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");
         var store = UiKit.CentredPanel(s, h.EnergyStore, "EnergyStorePanel", 820, 560);
@@ -291,7 +281,13 @@ public sealed class TowerBar : Component
     public GameplayController? Battle;
     public List<Entry> Entries = new();
 
-    public const float Step = 156;
+    /// <summary>The distance between two buttons' left edges; the row fits any number of kinds.</summary>
+    public float Step = MaxStep;
+
+    public const float MaxStep = 156, Gap = 10;
+
+    /// <summary>Eight kinds or fewer at the full width, more packed closer so the row never reaches the cancel button.</summary>
+    public static float StepFor(int kinds) => kinds <= 0 ? MaxStep : MathF.Min(MaxStep, MathF.Floor((Hud.BarWidth + Gap) / kinds));
 
     protected internal override void OnFrame()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -22,7 +23,7 @@ public static class LevelScene
 
     public static GameplayController Build(Scene s, LevelData level, GameContent content)
     {
-        var region = Math.Clamp(level.Region, 1, 8);
+        var region = Math.Clamp(level.Region, 1, content.Rules.Scenes.Regions);
 
         // ---- camera and ground, and what survives from the menu or stands in for it
         MenuScene.AddCamera(s, MapArt.Backdrop(region));
@@ -107,16 +108,13 @@ public static class LevelScene
             foreach (var (kind, button) in hud.TowerButtons)
             {
                 h.Buttons.Add(button.GetComponent<TowerButton>()!);
-                h.Reach.Add(Reach(content.Towers[kind]));
+                h.Reach.Add(content.Rules[kind].Reach);
             }
         });
 
-        Configure(battle, level, hud, spawn, exit, path1, path2, enemies);
+        Configure(battle, level, hud, spawn, exit, path1, path2, enemies, content.Rules);
         return battle;
     }
-
-    /// <summary>How far a tower acts, for the ring shown while placing it (none for the money tower).</summary>
-    public static float Reach(TowerData d) => TowerFacts.Reach(d);
 
     private static GameObject?[] Waypoints(Scene s, GameObject parent, IReadOnlyList<Vector2> points, string name, string tag)
     {
@@ -133,7 +131,7 @@ public static class LevelScene
     }
 
     private static void Configure(GameplayController gc, LevelData level, HudRefs h, GameObject spawn, GameObject exit,
-        GameObject?[] path1, GameObject?[] path2, GameObject?[] enemies)
+        GameObject?[] path1, GameObject?[] path2, GameObject?[] enemies, GameRules rules)
     {
         var b = level.Battle;
         gc.ArcadeMode = level.Arcade;
@@ -158,13 +156,8 @@ public static class LevelScene
         gc.waypoints1 = path2;
         gc.NavigationUpdate = b.NavigationUpdate;
         gc.isThereTwoPaths = level.Map.TwoPaths;
-        gc.CrossBowButton = h.TowerButtons[TowerKind.Crossbow];
-        gc.LowBowButton = h.TowerButtons[TowerKind.Longbow];
-        gc.FreezeButton = h.TowerButtons[TowerKind.Freeze];
-        gc.FireButton = h.TowerButtons[TowerKind.Flame];
-        gc.LightningButton = h.TowerButtons[TowerKind.Shock];
-        gc.RedButton = h.TowerButtons[TowerKind.Red];
-        gc.MoneyButton = h.TowerButtons[TowerKind.Money];
+        gc.Rules = rules;
+        foreach (var (kind, button) in h.TowerButtons) gc.SetTowerButton(rules[kind], button);
         gc.winPanel = h.winPanel;
         gc.ChangeNumberOfEnemies = b.ChangeNumberOfEnemies;
         gc.x2AdButton = h.x2AdButton;

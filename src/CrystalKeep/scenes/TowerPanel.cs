@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -24,7 +25,7 @@ public sealed class TowerInspector : Component
     public Label? Title, Level, Kills, Damage, SellText;
     public List<Label> Captions = new();
     public List<Label> Values = new();
-    public Dictionary<TowerKind, TowerData> Data = new();
+    public Dictionary<TowerKind, TowerRules> Data = new();
 
     /// <summary>Panel width and the gap it keeps from the screen's side.</summary>
     public const float Width = 460, Margin = 24;
@@ -76,10 +77,10 @@ public sealed class TowerInspector : Component
         tower = placed;
         site = onSite;
         kind = k;
-        if (Title != null) Title.Text = TowerFacts.Name(k);
-        if (Level != null) Level.Text = "Level " + (TowerFacts.Level(k) + 1);
+        if (Title != null) Title.Text = d.Name;
+        if (Level != null) Level.Text = "Level " + (TowerFacts.Level(d) + 1);
         if (Icon != null) Icon.Sprite = GameArt.TowerIcon(k);
-        var stats = TowerFacts.Stats(k, d);
+        var stats = TowerFacts.Stats(d);
         for (var i = 0; i < Captions.Count && i < Values.Count; i++)
         {
             Captions[i].Text = i < stats.Count ? stats[i].Caption : "";
@@ -135,12 +136,12 @@ public sealed class TowerInspector : Component
 
     /// <summary>Builds the panel (hidden) on the battle's panel canvas and the ring in the world.</summary>
     public static TowerInspector Build(Scene s, GameObject panels, GameObject owner, TowerManager placement, GameplayController battle,
-        IReadOnlyDictionary<TowerKind, TowerData> data)
+        IEnumerable<TowerRules> kinds)
     {
         var inspector = owner.AddComponent<TowerInspector>();
         inspector.Placement = placement;
         inspector.Battle = battle;
-        foreach (var (k, d) in data) inspector.Data[k] = d;
+        foreach (var d in kinds) inspector.Data[d.Kind] = d;
 
         const float rowH = 36, statsTop = 104;
         var scoreTop = statsTop + StatLines * rowH + 14;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Audio;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
 
@@ -24,32 +25,25 @@ public static class TowerTemplates
     /// <summary>Part of an attack during which a flame or shock area is out; an enemy in it is hurt once per attack.</summary>
     public const float StrikeShare = 0.4f;
 
-    public static IReadOnlyDictionary<TowerKind, GameObject> BuildAll(IReadOnlyDictionary<TowerKind, TowerData> data) =>
-        Enum.GetValues<TowerKind>().ToDictionary(k => k, k => Build(data[k]));
-
-    public static GameObject Build(TowerData d)
+    /// <summary>One template per kind, in the rules' order.</summary>
+    public static IReadOnlyDictionary<TowerKind, GameObject> BuildAll(IEnumerable<TowerRules> kinds)
     {
-        var root = Kind(d);
+        var all = new Dictionary<TowerKind, GameObject>();
+        foreach (var k in kinds) all[k.Kind] = Build(k);
+        return all;
+    }
+
+    /// <summary>A kind's template, shaped by what its rules give it: income, a slowing area, pulsing areas or shots.</summary>
+    public static GameObject Build(TowerRules d)
+    {
+        var root = d.Pays ? Money(d) : d.Slows ? Freeze(d) : d.Pulses ? Striker(d) : Shooter(d);
         root.AddComponent<TowerScore>();
         return root;
     }
 
-    private static GameObject Kind(TowerData d) => d.Kind switch
-    {
-        TowerKind.Archer => Archer(d),
-        TowerKind.Crossbow => Shooter<crossbowTower>(d),
-        TowerKind.Longbow => Shooter<LongBowTower>(d),
-        TowerKind.Red => Shooter<RedTower>(d),
-        TowerKind.Freeze => Freeze(d),
-        TowerKind.Flame => Striker(d),
-        TowerKind.Shock => Striker(d),
-        TowerKind.Money => Money(d),
-        _ => throw new ArgumentOutOfRangeException(nameof(d)),
-    };
-
     // ---- projectiles -------------------------------------------------------------------------------
 
-    public static GameObject Projectile(ProType type, int strength)
+    public static GameObject Projectile(ProType type, int strength, TowerRules? kind = null)
     {
         var p = Engine.Template(type.ToString());
         p.Tag = "Projectile";
@@ -68,7 +62,7 @@ public static class TowerTemplates
             r.SortingOrder = 5;
             r.SortByY = false;
         });
-        p.Add<projectile>(c => { c.projectileType = type; c.attackStrength = strength; });
+        p.Add<projectile>(c => { c.projectileType = type; c.attackStrength = strength; c.Kind = kind; });
         p.AddComponent<DestroyProjectile>();
         return p;
     }
@@ -78,31 +72,32 @@ public static class TowerTemplates
 
     // ---- shooting kinds ----------------------------------------------------------------------------
 
-    private static GameObject Archer(TowerData d)
+    private static (GameObject Root, TowerKindComponent Kind) Root(TowerRules d)
     {
-        var root = Engine.Template("ArcherTower");
-        var kind = root.AddComponent<ArcherTower>();
-        var shot = Projectile(d.Projectile!.Value, d.ProjectileStrength);
-        kind.Level1 = ShooterLevel(root, "Level1", d, shot, GameArt.Tower(TowerKind.Archer, 0));
-        kind.Level2 = ShooterLevel(root, "Level2", d, shot, GameArt.Tower(TowerKind.Archer, 1));
-        kind.Level3 = ShooterLevel(root, "Level3", d, shot, GameArt.Tower(TowerKind.Archer, 2));
-        // The guild-master look is a look: it shoots like any archer, and the arrows follow the archer level.
-        kind.Guildmaster = ShooterLevel(root, "Guildmaster", d, shot, GameArt.ArcherGuildmaster);
-        kind.Guildmaster.SetActive(false);
-        return root;
+        var root = Engine.Template(d.Component);
+        var kind = (TowerKindComponent)root.AddComponent(TowerComponents.Create(d.Component));
+        kind.Kind = d;
+        return (root, kind);
     }
 
-    private static GameObject Shooter<TKind>(TowerData d) where TKind : Component, new()
+    private static GameObject Shot(TowerRules d) => Projectile(d.Projectile!.Value, d.ProjectileStrength, d);
+
+    private static GameObject Shooter(TowerRules d)
     {
-        var root = Engine.Template(typeof(TKind).Name);
-        var kind = root.AddComponent<TKind>();
-        var shot = Projectile(d.Projectile!.Value, d.ProjectileStrength);
+        var (root, kind) = Root(d);
+        var shot = Shot(d);
         var levels = Enumerable.Range(0, 3).Select(l => ShooterLevel(root, $"Level{l + 1}", d, shot, GameArt.Tower(d.Kind, l))).ToArray();
         SetLevels(kind, levels);
+        if (kind is ArcherTower archer)
+        {
+            // The guild-master look is a look: it shoots like any archer, and the arrows follow the archer level.
+            archer.Guildmaster = ShooterLevel(root, "Guildmaster", d, shot, GameArt.ArcherGuildmaster);
+            archer.Guildmaster.SetActive(false);
+        }
         return root;
     }
 
-    private static GameObject ShooterLevel(GameObject root, string name, TowerData d, GameObject shot, Sprite look)
+    private static GameObject ShooterLevel(GameObject root, string name, TowerRules d, GameObject shot, Sprite look)
     {
         var level = Child(root, name);
         level.Add<SpriteRenderer>(r => r.Sprite = look);
@@ -116,7 +111,7 @@ public static class TowerTemplates
             t.AttackRadius = d.Range;
             t.Projectile = shot.GetComponent<projectile>();
             t.spawnPoint = muzzle;
-            t.isArcher = d.Kind == TowerKind.Archer;
+            t.isArcher = d.Component == nameof(ArcherTower);
             t.audioClip = GameSounds.Shot(d.Kind);
             t.audioSource = audio;
         });
@@ -126,17 +121,17 @@ public static class TowerTemplates
 
     // ---- area kinds --------------------------------------------------------------------------------
 
-    private static GameObject Freeze(TowerData d)
+    private static GameObject Freeze(TowerRules d)
     {
-        var root = Engine.Template("FreezeTower");
-        var kind = root.AddComponent<FreezeTower>();
+        var (root, kind) = Root(d);
         var levels = new GameObject[3];
         for (var l = 0; l < 3; l++)
         {
             var level = Child(root, $"Level{l + 1}");
-            level.Add<SpriteRenderer>(r => r.Sprite = GameArt.Tower(TowerKind.Freeze, l));
-            var area = Area(level, "FreezeArea", "Freeze", d.Area, GameArt.FreezeArea);
-            area.Add<FreezeEffect>(f => f.FreezeMovement = d.AreaValue);
+            var look = GameArt.Tower(d.Kind, l);
+            level.Add<SpriteRenderer>(r => r.Sprite = look);
+            var area = Area(level, "FreezeArea", TowerRules.FreezeTag, d.Area, GameArt.FreezeArea);
+            area.Add<FreezeEffect>(f => { f.FreezeMovement = d.AreaValue; f.Kind = d; });
             Voice(area, d.Kind);
             levels[l] = level;
         }
@@ -149,15 +144,14 @@ public static class TowerTemplates
     /// puts the damage area out for a moment, so every enemy inside is hurt once per attack. The shock tower
     /// also fires lightning at the nearest enemy.
     /// </summary>
-    private static GameObject Striker(TowerData d)
+    private static GameObject Striker(TowerRules d)
     {
-        var flame = d.Kind == TowerKind.Flame;
-        var root = Engine.Template(flame ? "FlameTower" : "ShockTower");
-        Component kind = flame ? root.AddComponent<FlameTower>() : root.AddComponent<ShockTower>();
+        var tag = d.AreaTag!;
+        var flame = tag == TowerRules.FlameTag;
+        var (root, kind) = Root(d);
         root.AddComponent<TowerAnim>();
         root.Add<CircleCollider>(c => { c.Radius = d.Area; c.Queryable = false; });
-        var tag = flame ? "Flame" : "Shock";
-        var shot = d.Shoots ? Projectile(d.Projectile!.Value, d.ProjectileStrength) : null;
+        var shot = d.Shoots ? Shot(d) : null;
         var levels = new GameObject[3];
         var show = new AnimClip("Attack", d.AttackPeriod);
         var hide = new AnimClip("Idle", 0.05f);
@@ -172,13 +166,10 @@ public static class TowerTemplates
             var level = shot != null ? ShooterLevel(root, name, d, shot, look) : Child(root, name);
             if (shot == null) level.Add<SpriteRenderer>(r => r.Sprite = look);
             var area = Area(level, tag + "Area", tag, d.Area, flame ? GameArt.FlameArea : GameArt.ShockArea);
-            if (flame)
-            {
-                area.Add<FlameDamage>(f => f.fireDamage = (int)d.AreaValue);
-                // The shock tower is heard through its lightning; the flame tower only through its strikes.
-                Voice(area, d.Kind);
-            }
-            else area.Add<ShockDamage>(s => s.shockDamage = (int)d.AreaValue);
+            if (flame) area.Add<FlameDamage>(f => { f.fireDamage = (int)d.AreaValue; f.Kind = d; });
+            else area.Add<ShockDamage>(s => { s.shockDamage = (int)d.AreaValue; s.Kind = d; });
+            // A kind that shoots is heard through its shots; one that only strikes, through its strikes.
+            if (!d.Shoots) Voice(area, d.Kind);
             area.SetActive(false);
             shownKeys.Add((0f, $"{name}/{tag}Area", true));
             hiddenKeys.Add((d.AttackPeriod * StrikeShare, $"{name}/{tag}Area", false));
@@ -213,15 +204,17 @@ public static class TowerTemplates
 
     // ---- money -------------------------------------------------------------------------------------
 
-    private static GameObject Money(TowerData d)
+    private static GameObject Money(TowerRules d)
     {
-        var root = Engine.Template("MoneyTower");
-        var kind = root.Add<MoneyTower>(m => m.MoneyPer60Secs = d.Income);
+        var (root, kind) = Root(d);
+        // An income that the shop level does not select: a kind component other than the money tower's has none.
+        if (kind is MoneyTower money) money.MoneyPer60Secs = d.Income;
         root.AddComponent<TowerAnim>();
         var levels = Enumerable.Range(0, 3).Select(l =>
         {
             var level = Child(root, $"Level{l + 1}");
-            level.Add<SpriteRenderer>(r => r.Sprite = GameArt.Tower(TowerKind.Money, l));
+            var look = GameArt.Tower(d.Kind, l);
+            level.Add<SpriteRenderer>(r => r.Sprite = look);
             return level;
         }).ToArray();
         // A bolt rises from the press at each payment.
@@ -245,18 +238,5 @@ public static class TowerTemplates
         return o;
     }
 
-    private static void SetLevels(Component kind, GameObject[] l)
-    {
-        switch (kind)
-        {
-            case crossbowTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case LongBowTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case RedTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case FreezeTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case FlameTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case ShockTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            case MoneyTower k: (k.Level1, k.Level2, k.Level3) = (l[0], l[1], l[2]); break;
-            default: throw new ArgumentException($"no level objects on {kind.GetType().Name}");
-        }
-    }
+    private static void SetLevels(TowerKindComponent kind, GameObject[] l) => (kind.Level1, kind.Level2, kind.Level3) = (l[0], l[1], l[2]);
 }

@@ -4,11 +4,8 @@ using CrystalKeep.Progress;
 namespace CrystalKeep.Towers;
 
 /// <summary>The kind component of the archer tower, with the guild-master look as a reward.</summary>
-public sealed class ArcherTower : Component
+public sealed class ArcherTower : TowerKindComponent
 {
-    public GameObject? Level1;
-    public GameObject? Level2;
-    public GameObject? Level3;
     public GameObject? Guildmaster;
 
     protected internal override void OnStart()
@@ -22,6 +19,6 @@ public sealed class ArcherTower : Component
             Level3?.SetActive(false);
             return;
         }
-        TowerLevels.Select(TowerLevels.Level(r => r.ArcherTown), Level1, Level2, Level3);
+        SelectLevel();
     }
 }

@@ -6,17 +6,14 @@ namespace CrystalKeep.Towers;
 /// The kind component of the flame tower. While an enemy is in reach the attack animation keeps repeating; the
 /// damage comes from the tower's "Flame" area meeting enemies.
 /// </summary>
-public sealed class FlameTower : Component
+public sealed class FlameTower : TowerKindComponent
 {
     public TowerAnim? towerAnim;
-    public GameObject? Level1;
-    public GameObject? Level2;
-    public GameObject? Level3;
 
     protected internal override void OnStart()
     {
         towerAnim = GetComponent<TowerAnim>();
-        TowerLevels.Select(TowerLevels.Level(r => r.FlameTower), Level1, Level2, Level3);
+        SelectLevel();
     }
 
     // A set trigger waits until the animation takes it, so setting it again every step is harmless.

@@ -18,8 +18,4 @@ internal static class TowerLevels
         (level switch { 0 => level1, 1 => level2, _ => level3 })?.SetActive(true);
         return true;
     }
-
-    /// <summary>The shop's level value of a kind, or -1 (select nothing) without a progress record.</summary>
-    public static int Level(Func<Progress.GameManager, int> field) =>
-        Progress.GameManager.instance is { } record ? field(record) : -1;
 }

@@ -1,6 +1,7 @@
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Towers;
 
@@ -21,36 +22,17 @@ public sealed class projectile : Component, IProjectile
     public int AttackStrength => attackStrength;
     public ProType ProjectileType => projectileType;
 
+    /// <summary>The kind that fires it; a template built from the content sets it, a hand-built one goes by the shot's kind.</summary>
+    internal TowerRules? Kind;
+
     // Read as each copy starts, so a level bought in the shop applies to every later shot.
     protected internal override void OnStart()
     {
-        if (StrengthFor(projectileType) is int s) attackStrength = s;
-    }
-
-    /// <summary>The strength a shot of this kind has at the level bought in the shop; null keeps the template's.</summary>
-    public static int? StrengthFor(ProType type)
-    {
         var record = GameManager.instance;
-        if (record == null) return null;
-        return type switch
-        {
-            ProType.Arrow => ByLevel(record.ArcherTown, 7, 14, 40),
-            ProType.CrossbowArrow => ByLevel(record.CrossbowTower, 90, 180, 260),
-            ProType.LongArrow => ByLevel(record.LongbowTower, 60, 120, 220),
-            ProType.lightning => ByLevel(record.ShockTower, 100, 150, 200),
-            ProType.RedBall => ByLevel(record.RedTower, 20, 30, 40),
-            _ => null, // flame keeps the template's strength
-        };
+        var rules = Kind ??= GameRules.Default.ByProjectile(projectileType);
+        // A kind without its own strengths (the flame orb's) keeps the template's strength.
+        if (record != null && rules?.ShotStrength(record.Field(rules.LevelField)) is int s) attackStrength = s;
     }
-
-    /// <summary>A level value outside 0 to 2 keeps the template's value.</summary>
-    private static int? ByLevel(int level, int level1, int level2, int level3) => level switch
-    {
-        0 => level1,
-        1 => level2,
-        2 => level3,
-        _ => null,
-    };
 
     protected internal override void OnMeet(Collider other)
     {

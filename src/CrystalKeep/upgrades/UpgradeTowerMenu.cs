@@ -2,6 +2,7 @@ using CrystalKeep.Audio;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Upgrades;
 
@@ -32,34 +33,53 @@ public sealed class UpgradeTowerMenu : Component
         if (instance == null || !instance.IsAlive) instance = this;
     }
 
+    /// <summary>The kinds on sale; a menu scene built from the content sets them.</summary>
+    internal GameRules? Rules;
+
+    // Panels of kinds that have no field of their own here (kinds the content adds), by name.
+    private readonly Dictionary<string, GameObject?> morePanels = new();
+
+    private GameRules KindRules => Rules ?? GameRules.Default;
+
+    /// <summary>A panel by its name: the field of that name, or one set beside the fields.</summary>
+    public GameObject? Panel(string name) =>
+        PanelField(name) is { } f ? (GameObject?)f.GetValue(this) : morePanels.GetValueOrDefault(name);
+
+    public void SetPanel(string name, GameObject? panel)
+    {
+        if (PanelField(name) is { } f) f.SetValue(this, panel);
+        else morePanels[name] = panel;
+    }
+
+    private static System.Reflection.FieldInfo? PanelField(string name) =>
+        typeof(UpgradeTowerMenu).GetField(name) is { } f && f.FieldType == typeof(GameObject) ? f : null;
+
+    private void Show(string? name, bool shown)
+    {
+        if (name != null) this.SetShown(Panel(name), shown, name);
+    }
+
     protected internal override void OnStart()
     {
         var g = this.Record();
-        ShowLevel(g.ArcherTown, Level1ArcherPanel, Level2ArcherPanel, Level3ArcherPanel);
-        SetUpKind(g.CrossbowLock, g.CrossbowTower, crossBowLock, Level1CrossBowPanel, Level2CrossBowPanel, Level3CrossBowPanel);
-        SetUpKind(g.LongbowLock, g.LongbowTower, LongBowLock, level1LongbowPanel, level2LongbowPanel, level3LongbowPanel);
-        SetUpKind(g.MoneyTowerLock, g.moneyTower, GoldLock, Level1GoldPanel, Level2GoldPanel, Level3GoldPanel);
-        SetUpKind(g.FreezeLock, g.FreezeTower, FreezeLock, Level1freezePanel, Level2freezePanel, Level3freezePanel);
-        SetUpKind(g.FireLock, g.FlameTower, FlameLock, Level1FlamePanel, Level2FlamePanel, Level3FlamePanel);
-        SetUpKind(g.LightningLock, g.ShockTower, ShockLock, Level1ShockPanel, Level2ShockPanel, Level3ShockPanel);
-        SetUpKind(g.RedLock, g.RedTower, RedLock, Level1RedPanel, Level2RedPanel, Level3RedPanel);
-    }
-
-    private void SetUpKind(int lockValue, int level, GameObject? lockPanel, GameObject? l1, GameObject? l2, GameObject? l3)
-    {
-        // A locked kind keeps the scene's panels whatever its level value.
-        if (lockValue <= 0) return;
-        this.SetShown(lockPanel, false);
-        ShowLevel(level, l1, l2, l3);
+        foreach (var kind in KindRules.Towers)
+        {
+            var level = g.Field(kind.LevelField);
+            if (kind.LockField == null) ShowLevel(level, kind);
+            // A locked kind keeps the scene's panels whatever its level value.
+            else if (g.Field(kind.LockField) > 0)
+            {
+                Show(kind.Shop.LockPanel, false);
+                ShowLevel(level, kind);
+            }
+        }
     }
 
     // Values outside 0..2 mean no level and leave the panels as the scene has them.
-    private void ShowLevel(int level, GameObject? l1, GameObject? l2, GameObject? l3)
+    private void ShowLevel(int level, TowerRules kind)
     {
-        if (level is < 0 or > 2) return;
-        this.SetShown(l1, level == 0);
-        this.SetShown(l2, level == 1);
-        this.SetShown(l3, level == 2);
+        if (!TowerRules.IsLevel(level)) return;
+        for (var l = 0; l < TowerRules.Levels; l++) Show(kind.Shop.LevelPanels[l], level == l);
     }
 
     /// <summary>Slides the shop in or out; the animation's state decides which.</summary>
@@ -72,52 +92,72 @@ public sealed class UpgradeTowerMenu : Component
 
     // ---- buys: the price is both what is required and what is taken --------------------------------
 
-    public void BuyArchersLevel2() => BuyLevel(100, g => g.ArcherTown = 1, Level2ArcherPanel, Level1ArcherPanel, Level3ArcherPanel);
-    public void BuyArchersLevel3() => BuyLevel(450, g => g.ArcherTown = 2, Level3ArcherPanel, Level1ArcherPanel, Level2ArcherPanel);
+    public void BuyArchersLevel2() => Buy(nameof(BuyArchersLevel2));
+    public void BuyArchersLevel3() => Buy(nameof(BuyArchersLevel3));
 
-    public void BuyCrossBowEarly() => BuyUnlock(150, g => g.CrossbowLock++, crossBowLock, Level1CrossBowPanel);
-    public void BuyCrossbowLevel2() => BuyLevel(200, g => g.CrossbowTower = 1, Level2CrossBowPanel, Level1CrossBowPanel, Level3CrossBowPanel);
-    public void BuyCrossbowLevel3() => BuyLevel(550, g => g.CrossbowTower = 2, Level3CrossBowPanel, Level1CrossBowPanel, Level2CrossBowPanel);
+    public void BuyCrossBowEarly() => Buy(nameof(BuyCrossBowEarly));
+    public void BuyCrossbowLevel2() => Buy(nameof(BuyCrossbowLevel2));
+    public void BuyCrossbowLevel3() => Buy(nameof(BuyCrossbowLevel3));
 
-    public void BuyLongBowEarly() => BuyUnlock(300, g => g.LongbowLock++, LongBowLock, level1LongbowPanel);
-    public void BuyLongbowLevel2() => BuyLevel(300, g => g.LongbowTower = 1, level2LongbowPanel, level1LongbowPanel, level3LongbowPanel);
-    public void BuyLongBowLevel3() => BuyLevel(800, g => g.LongbowTower = 2, level3LongbowPanel, level1LongbowPanel, level2LongbowPanel);
+    public void BuyLongBowEarly() => Buy(nameof(BuyLongBowEarly));
+    public void BuyLongbowLevel2() => Buy(nameof(BuyLongbowLevel2));
+    public void BuyLongBowLevel3() => Buy(nameof(BuyLongBowLevel3));
 
-    public void BuyGoldTowerEarly() => BuyUnlock(15, g => g.MoneyTowerLock++, GoldLock, Level1GoldPanel);
-    public void BuyGoldTowerLevel2() => BuyLevel(500, g => g.moneyTower = 1, Level2GoldPanel, Level1GoldPanel, Level3GoldPanel);
-    public void BuyGoldTowerLevel3() => BuyLevel(800, g => g.moneyTower = 2, Level3GoldPanel, Level1GoldPanel, Level2GoldPanel);
+    public void BuyGoldTowerEarly() => Buy(nameof(BuyGoldTowerEarly));
+    public void BuyGoldTowerLevel2() => Buy(nameof(BuyGoldTowerLevel2));
+    public void BuyGoldTowerLevel3() => Buy(nameof(BuyGoldTowerLevel3));
 
-    public void BuyFreezeTowerEarly() => BuyUnlock(1000, g => g.FreezeLock++, FreezeLock, Level1freezePanel);
-    public void BuyFreezeTowerLevel2() => BuyLevel(1000, g => g.FreezeTower = 1, Level2freezePanel, Level1freezePanel, Level3freezePanel);
-    public void BuyFreezeTowerLevel3() => BuyLevel(1500, g => g.FreezeTower = 2, Level3freezePanel, Level1freezePanel, Level2freezePanel);
+    public void BuyFreezeTowerEarly() => Buy(nameof(BuyFreezeTowerEarly));
+    public void BuyFreezeTowerLevel2() => Buy(nameof(BuyFreezeTowerLevel2));
+    public void BuyFreezeTowerLevel3() => Buy(nameof(BuyFreezeTowerLevel3));
 
-    public void BuyFlameTowerEalry() => BuyUnlock(1500, g => g.FireLock++, FlameLock, Level1FlamePanel);
-    public void BuyFlameTowerLevel2() => BuyLevel(1000, g => g.FlameTower = 1, Level2FlamePanel, Level1FlamePanel, Level3FlamePanel);
-    public void BuyFlameTowerLevel3() => BuyLevel(2000, g => g.FlameTower = 2, Level3FlamePanel, Level1FlamePanel, Level2FlamePanel);
+    public void BuyFlameTowerEalry() => Buy(nameof(BuyFlameTowerEalry));
+    public void BuyFlameTowerLevel2() => Buy(nameof(BuyFlameTowerLevel2));
+    public void BuyFlameTowerLevel3() => Buy(nameof(BuyFlameTowerLevel3));
 
-    public void BuyShockTowerEalry() => BuyUnlock(2000, g => g.LightningLock++, ShockLock, Level1ShockPanel);
-    public void BuyShockTowerLevel2() => BuyLevel(2000, g => g.ShockTower = 1, Level2ShockPanel, Level1ShockPanel, Level3ShockPanel);
-    public void BuyShockTowerLevel3() => BuyLevel(2500, g => g.ShockTower = 2, Level3ShockPanel, Level1ShockPanel, Level2ShockPanel);
+    public void BuyShockTowerEalry() => Buy(nameof(BuyShockTowerEalry));
+    public void BuyShockTowerLevel2() => Buy(nameof(BuyShockTowerLevel2));
+    public void BuyShockTowerLevel3() => Buy(nameof(BuyShockTowerLevel3));
 
-    public void BuyRedTowerEarly() => BuyUnlock(5000, g => g.RedLock++, RedLock, Level1RedPanel);
-    public void BuyRedTowerLevel2() => BuyLevel(2000, g => g.RedTower = 1, Level2RedPanel, Level1RedPanel, Level3RedPanel);
-    public void BuyRedTowerLevel3() => BuyLevel(4000, g => g.RedTower = 2, Level3RedPanel, Level1RedPanel, Level2RedPanel);
+    public void BuyRedTowerEarly() => Buy(nameof(BuyRedTowerEarly));
+    public void BuyRedTowerLevel2() => Buy(nameof(BuyRedTowerLevel2));
+    public void BuyRedTowerLevel3() => Buy(nameof(BuyRedTowerLevel3));
 
-    private void BuyLevel(int price, Action<GameManager> change, GameObject? shown, GameObject? hiddenA, GameObject? hiddenB) =>
-        Buy(price, change, () =>
+    /// <summary>
+    /// The buy that a shop button names: an early unlock adds 1 to the kind's lock value and shows its level-1
+    /// panel; a level buy sets the level value and shows that level's panel only.
+    /// </summary>
+    public void Buy(string operation)
+    {
+        foreach (var kind in KindRules.Towers)
         {
-            this.SetShown(shown, true);
-            this.SetShown(hiddenA, false);
-            this.SetShown(hiddenB, false);
-        });
-
-    // An unlock leaves the level-2 and level-3 panels alone.
-    private void BuyUnlock(int price, Action<GameManager> change, GameObject? lockPanel, GameObject? level1) =>
-        Buy(price, change, () =>
-        {
-            this.SetShown(lockPanel, false);
-            this.SetShown(level1, true);
-        });
+            var shop = kind.Shop;
+            var panels = shop.LevelPanels;
+            if (shop.Unlock is { } unlock && unlock.Operation == operation && kind.LockField is { } lockField)
+            {
+                // An unlock leaves the level-2 and level-3 panels alone.
+                Buy(unlock.Price, g => g.Field(lockField)++, () =>
+                {
+                    Show(shop.LockPanel, false);
+                    Show(panels[0], true);
+                });
+                return;
+            }
+            for (var level = 2; level <= TowerRules.Levels; level++)
+            {
+                if (shop.LevelBuy(level).Operation != operation) continue;
+                var value = level - 1;
+                Buy(shop.LevelBuy(level).Price, g => g.Field(kind.LevelField) = value, () =>
+                {
+                    for (var l = 0; l < TowerRules.Levels; l++)
+                        if (l != value) Show(panels[l], false);
+                    Show(panels[value], true);
+                });
+                return;
+            }
+        }
+        MenuRefs.Missing(this, $"buy called {operation}");
+    }
 
     private void Buy(int price, Action<GameManager> change, Action switchPanels)
     {

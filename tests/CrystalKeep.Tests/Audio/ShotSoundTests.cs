@@ -1,6 +1,7 @@
 using CrystalKeep.Audio;
 using CrystalKeep.Battle;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 
@@ -18,11 +19,11 @@ public class ShotSoundTests
     [Fact]
     public void Every_kind_is_heard_in_battle_and_no_kind_sounds_more_often_than_its_ration()
     {
-        var kinds = Enum.GetValues<TowerKind>();
+        var kinds = GameRules.Default.Towers.Select(t => t.Kind).ToArray();
         var level = Enumerable.Range(1, 96).Select(GameContent.Default.Level).First(l => l.Map.BuildSites.Count >= kinds.Length + 2);
         var store = PreferenceStore.InMemory();
         store.SetInt("LevelCompleted", 97);
-        foreach (var key in new[] { "MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock" })
+        foreach (var key in GameRules.Default.Towers.Select(t => t.LockField).OfType<string>())
             store.SetInt(key, 1);
         using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store });
         host.LoadScene(level.SceneIndex);
@@ -38,7 +39,7 @@ public class ShotSoundTests
         var sites = level.Map.BuildSites.OrderBy(level.Map.DistanceToRoad).ToList();
         for (int i = 0; i < kinds.Length; i++)
         {
-            host.PressButton(Hud.ButtonNames[kinds[i]]);
+            host.PressButton(GameRules.Default[kinds[i]].Button);
             host.ClickAt(sites[i]);
         }
         Assert.Equal(kinds.Length, CrystalKeep.Towers.TowerManager.Instance!.TowerList.Count);

@@ -38,6 +38,31 @@ public class StartupAndSettingsTests
     }
 
     [WindowFact]
+    public void A_display_without_OpenGL_exits_3_too()
+    {
+        var server = TestDisplay.StartServer(1024, 768, "-extension", "GLX");
+        if (server == null)
+        {
+            Assert.False(TestDisplay.Required, "Xvfb is needed for a display without OpenGL");
+            return;
+        }
+        using var xvfb = server.Value.Server;
+        try
+        {
+            var dir = DesktopGame.TempFolder();
+            var run = DesktopGame.Run(["--prefs", Path.Combine(dir, "prefs.txt"), "--screenshot", Path.Combine(dir, "shot.png")],
+                TestDisplay.EnvironmentFor(server.Value.Display));
+            Assert.True(run.ExitCode == 3, run.ToString());
+            Assert.Contains("cannot open the game window", run.Stderr);
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally
+        {
+            if (!xvfb.HasExited) xvfb.Kill();
+        }
+    }
+
+    [WindowFact]
     public void The_first_window_fits_a_small_screen_centred_and_a_remembered_larger_size_is_shrunk()
     {
         var server = TestDisplay.StartServer(1366, 768);

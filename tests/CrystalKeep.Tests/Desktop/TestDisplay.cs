@@ -64,12 +64,12 @@ public static class TestDisplay
     /// A private X server with a screen of the given size, for a test that needs a screen of its own (null without
     /// Xvfb). Ending the process ends the server.
     /// </summary>
-    public static (Process Server, string Display)? StartServer(int width, int height)
+    public static (Process Server, string Display)? StartServer(int width, int height, params string[] extra)
     {
         var exe = FindOnPath("Xvfb");
         if (exe == null) return null;
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };

@@ -111,7 +111,7 @@ public class BattleNotesTests
         using var host = Host(8, reached: 8);
         Battle.totalEnergy = 5000;
         host.Frame();
-        var shown = Hud.ButtonNames.Values.Where(host.IsShown).ToArray();
+        var shown = GameContent.Default.Towers.Select(t => t.Button).Where(host.IsShown).ToArray();
         Assert.Equal(new[] { "ArcherButton", "CrossBowButton", "LowBowButton", "MoneyButton" }, shown);
         for (var i = 0; i < shown.Length; i++)
         {
@@ -131,8 +131,8 @@ public class BattleNotesTests
         host.Engine.Input.MovePointer(host.Engine.Ui.ToScreen(new Vector2(r.X + r.W / 2, r.Y + r.H / 2)));
         host.Frames(2);
         Assert.True(host.IsShown("TowerTooltip"));
-        var d = GameContent.Default.Towers[CrystalKeep.Scenes.Art.TowerKind.Longbow];
-        Assert.Equal(TowerFacts.Name(CrystalKeep.Scenes.Art.TowerKind.Longbow), host.LabelText("TowerTooltipTitle"));
+        var d = GameContent.Default.Rules[CrystalKeep.Rules.TowerKind.Longbow];
+        Assert.Equal(d.Name, host.LabelText("TowerTooltipTitle"));
         Assert.Equal(d.CampaignPrice.ToString(), host.LabelText("TowerTooltipPrice"));
         Assert.Equal("Key 3", host.LabelText("TowerTooltipKey"));
         Assert.Equal("Range", host.LabelText("TowerTooltipCaption0"));

@@ -5,6 +5,7 @@ using CrystalKeep.Enemies;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
@@ -96,7 +97,7 @@ public class LevelSceneTests
         if (host.Get<musicSong>().GameSongClip is not [var song] || song != GameSounds.RegionSong(level.Region)) yield return "not its region's song";
 
         // Tower buttons: one per kind, the locked ones hidden in the campaign only.
-        foreach (var (kind, name) in Hud.ButtonNames)
+        foreach (var name in GameContent.Default.Towers.Select(t => t.Button))
         {
             var button = host.Find(name).GetComponent<TowerButton>();
             if (button?.TowerObject == null || button.DragSprite == null) yield return $"{name} builds nothing";
@@ -187,7 +188,7 @@ public class LevelSceneTests
         later.LoadScene(4);
         later.Frame();
         Assert.False(later.IsShown("Tutorial"));
-        Assert.Equal(TowerBar.Step, later.Get<Button>("CrossBowButton").X);
+        Assert.Equal(TowerBar.StepFor(GameContent.Default.Towers.Count), later.Get<Button>("CrossBowButton").X);
     }
 
     [Fact]
@@ -315,7 +316,7 @@ public class LevelSceneTests
     [InlineData(2)]
     public void Flame_towers_alone_hold_the_first_level_at_every_shop_level(int shopLevel)
     {
-        const TowerKind kind = TowerKind.Flame;
+        var kind = TowerKind.Flame;
         using var host = Host(reached: 40, prefs: p => p.SetInt("FlameTower", shopLevel));
         host.LoadScene(1);
         host.Frame();
@@ -433,7 +434,12 @@ public class LevelDataTests
     [InlineData("enemies.json", "\"family\": \"wolf\", \"tier\": 0", "\"family\": \"goblin\", \"tier\": 0", "a second goblin of tier 0")]
     [InlineData("towers.json", "\"projectileSpeed\": 16", "\"projectileSpeed\": 2", "shots are cleared after 1 s")]
     [InlineData("towers.json", "\"projectile\": \"Arrow\"", "\"projectile\": \"Pebble\"", "'Pebble' is not a projectile kind")]
-    [InlineData("towers.json", "{\"kind\": \"money\"", "{\"kind\": \"gold\"", "no entry for the money tower")]
+    [InlineData("towers.json", "\"incomes\": [10, 15, 20]", "\"incomes\": [10, 15]", "towers[7] (money).incomes: needs 3 values, one per level; 2 given")]
+    [InlineData("towers.json", "\"button\": \"RedButton\"", "\"button\": \"FireButton\"", "towers[6] (red).button: 'FireButton' is already used by towers[4] (flame).button")]
+    [InlineData("towers.json", "\"unlockLevel\": 31,", "", "towers[6] (red): \"lockField\" and \"unlockLevel\" go together")]
+    // A value given twice is refused, not settled by the parser keeping the last.
+    [InlineData("enemies.json", "\"tier\": 4, ", "\"tier\": 4, \"tier\": 3, ", "kinds[4].tier: given twice")]
+    [InlineData("towers.json", "\"range\": 2.6,", "\"range\": 2.6, \"range\": 9,", "towers[0].range: given twice")]
     public void Broken_enemy_and_tower_tables_are_refused(string file, string find, string replace, string expected)
     {
         var text = Files[file];
@@ -441,8 +447,8 @@ public class LevelDataTests
         var broken = text.Replace(find, replace);
         var e = Assert.Throws<ContentException>(() =>
         {
-            if (file == "enemies.json") GameContent.ParseEnemies(broken, file);
-            else GameContent.ParseTowers(broken, file);
+            if (file == "enemies.json") EnemyKindData.Parse(broken, file);
+            else TowerRules.Parse(broken, file);
         });
         Assert.Contains(expected, e.Message);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using CrystalKeep.Battle;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Towers;
@@ -51,7 +52,7 @@ public class TowerPanelTests
         Build(host, "ArcherButton", 2);
         var tower = Assert.Single(Placement.TowerList);
         Assert.Equal("SpaceFull", Site(host, 2).Tag);
-        var price = GameContent.Default.Towers[TowerKind.Archer].CampaignPrice;
+        var price = GameContent.Default.Rules[TowerKind.Archer].CampaignPrice;
         Assert.Equal(1000 - price, Battle.TotalEnegry);
 
         host.ClickAt(SiteAt(host, 2));
@@ -129,7 +130,7 @@ public class TowerPanelTests
     {
         using var host = Level1();
         var input = host.Engine.Input;
-        var price = GameContent.Default.Towers[TowerKind.Archer].CampaignPrice;
+        var price = GameContent.Default.Rules[TowerKind.Archer].CampaignPrice;
 
         // Let go on open ground: nothing is built, the tower stays picked.
         input.PressPointer(ButtonCentre(host, "ArcherButton"));
@@ -176,18 +177,19 @@ public class TowerPanelTests
     public void Figures_follow_the_level_bought_in_the_shop()
     {
         using var host = Level1();
-        var d = GameContent.Default.Towers;
+        var d = GameContent.Default.Rules;
         var record = CrystalKeep.Progress.GameManager.instance!;
-        string Value(TowerKind k, string caption) => TowerFacts.Stats(k, d[k]).Single(l => l.Caption == caption).Value;
+        string Value(TowerKind k, string caption) => TowerFacts.Stats(d[k]).Single(l => l.Caption == caption).Value;
 
         record.CrossbowTower = 0;
         var level1 = Value(TowerKind.Crossbow, "Damage");
         record.CrossbowTower = 2;
         Assert.NotEqual(level1, Value(TowerKind.Crossbow, "Damage"));
         // The figure is what a shot fired now carries.
-        Assert.Equal(projectile.StrengthFor(ProType.CrossbowArrow).ToString(), Value(TowerKind.Crossbow, "Damage"));
+        Assert.Equal(d[TowerKind.Crossbow].ShotStrengths[2].ToString(), Value(TowerKind.Crossbow, "Damage"));
         record.FlameTower = 1;
-        Assert.StartsWith(FlameDamage.ForLevel()!.Value + " ", Value(TowerKind.Flame, "Damage"));
-        Assert.Equal(CrystalKeep.Towers.MoneyTower.IncomeAt(record.moneyTower) + " energy", Value(TowerKind.Money, "Pays"));
+        Assert.StartsWith(d[TowerKind.Flame].AreaValues[1] + " ", Value(TowerKind.Flame, "Damage"));
+        record.moneyTower = 1;
+        Assert.Equal(d[TowerKind.Money].Incomes[1] + " energy", Value(TowerKind.Money, "Pays"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes.Art;
 
@@ -31,41 +32,54 @@ public static partial class GameArt
         DrawTower(new Pen(p, Outline), kind, 0, false);
     });
 
-    private static Rgba TowerColour(TowerKind kind, bool guild) => guild ? H("#7B4BC0") : kind switch
+    /// <summary>
+    /// How a kind looks: its theme colour, its body (drawn on a 200 px tile at level 0..2, standing on
+    /// <c>TowerBase</c>) and, at level 3, where its banner flies and how it is trimmed.
+    /// </summary>
+    private sealed record TowerLook(Rgba Colour, Action<Pen, int, bool> Body, bool BannerLeft = false, float BannerY = 36,
+        Rgba? Cloth = null, Rgba? Trim = null);
+
+    private static readonly Dictionary<string, TowerLook> looks = new()
     {
-        TowerKind.Archer => H("#4DAA4A"),
-        TowerKind.Crossbow => H("#5A86B5"),
-        TowerKind.Longbow => H("#2E6B3A"),
-        TowerKind.Freeze => H("#7FE3F0"),
-        TowerKind.Flame => H("#FF8A2B"),
-        TowerKind.Shock => H("#B06CFF"),
-        TowerKind.Red => H("#E8383D"),
-        _ => H("#F2C230"),
+        // The crossbow and the longbow's bow take the right side, so their banners fly from the left.
+        ["archer"] = new(H("#4DAA4A"), (pen, l, guild) => Archer(pen, l, guild), BannerY: 18, Cloth: H("#C8413A")),
+        ["crossbow"] = new(H("#5A86B5"), (pen, l, _) => Crossbow(pen, l), BannerLeft: true, BannerY: 40),
+        ["longbow"] = new(H("#2E6B3A"), (pen, l, _) => Longbow(pen, l), BannerLeft: true, BannerY: 30),
+        ["freeze"] = new(H("#7FE3F0"), (pen, l, _) => Freeze(pen, l)),
+        ["flame"] = new(H("#FF8A2B"), (pen, l, _) => Flame(pen, l)),
+        ["shock"] = new(H("#B06CFF"), (pen, l, _) => Shock(pen, l)),
+        ["red"] = new(H("#E8383D"), (pen, l, _) => RedTower(pen, l)),
+        ["money"] = new(H("#F2C230"), (pen, l, _) => MoneyPress(pen, l), Trim: H("#C8413A")),
     };
+
+    /// <summary>
+    /// Gives a tower kind its picture: <paramref name="body"/> paints the tower at level 0..2 in its colour on a
+    /// 200 x 200 tile, standing on y = 165; the plinth's shadow, the level-3 glow and banner come with it.
+    /// </summary>
+    public static void AddTowerLook(string kind, Rgba colour, Action<Painter, Rgba, int> body)
+    {
+        lock (cacheLock) looks[kind] = new TowerLook(colour, (pen, l, _) => body(pen.P, colour, l));
+    }
+
+    private static TowerLook Look(TowerKind kind)
+    {
+        lock (cacheLock)
+            return looks.TryGetValue(kind.Id, out var look) ? look
+                : throw new ArgumentOutOfRangeException(nameof(kind), kind, "no picture for this tower kind");
+    }
 
     private static void DrawTower(Pen pen, TowerKind kind, int level, bool guild)
     {
-        var theme = TowerColour(kind, guild);
+        var look = Look(kind);
+        var theme = guild ? H("#7B4BC0") : look.Colour;
         if (level == 2) pen.P.Glow(100, 100, 98, guild ? Gold : theme.Shade(0.2f), 0.42f);
         pen.P.Shadow(100, TowerBase - 6, 64, 18);
-        switch (kind)
-        {
-            case TowerKind.Archer: Archer(pen, level, guild); break;
-            case TowerKind.Crossbow: Crossbow(pen, level); break;
-            case TowerKind.Longbow: Longbow(pen, level); break;
-            case TowerKind.Freeze: Freeze(pen, level); break;
-            case TowerKind.Flame: Flame(pen, level); break;
-            case TowerKind.Shock: Shock(pen, level); break;
-            case TowerKind.Red: RedTower(pen, level); break;
-            default: MoneyPress(pen, level); break;
-        }
+        look.Body(pen, level, guild);
         if (level == 2)
         {
-            // The crossbow and the longbow's bow take the right side, so their banners fly from the left.
-            bool left = kind is TowerKind.Crossbow or TowerKind.Longbow;
-            float y = kind switch { TowerKind.Archer => 18, TowerKind.Longbow => 30, TowerKind.Crossbow => 40, _ => 36 };
-            var cloth = guild ? H("#6B3FA0") : kind == TowerKind.Archer ? H("#C8413A") : theme;
-            Banner(pen, left ? 56 : 150, y, cloth, guild || kind != TowerKind.Money ? Gold : H("#C8413A"), left ? -1 : 1);
+            var left = look.BannerLeft;
+            var cloth = guild ? H("#6B3FA0") : look.Cloth ?? theme;
+            Banner(pen, left ? 56 : 150, look.BannerY, cloth, guild ? Gold : look.Trim ?? Gold, left ? -1 : 1);
         }
     }
 

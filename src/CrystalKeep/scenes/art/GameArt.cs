@@ -1,9 +1,10 @@
 using System.Numerics;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes.Art;
 
-public enum TowerKind { Archer, Crossbow, Longbow, Freeze, Flame, Shock, Red, Money }
+public enum ButtonStyle { Primary, Neutral, Danger, Disabled }
 
 /// <summary>
 /// Every sprite of the game, painted from code on first use and cached. World sprites are drawn at
@@ -129,7 +130,7 @@ public static partial class GameArt
         get
         {
             for (int k = 0; k < EnemyKinds; k++) yield return EnemyKind(k);
-            foreach (var kind in Enum.GetValues<TowerKind>())
+            foreach (var kind in Rules.GameRules.Default.Towers.Select(t => t.Kind))
             {
                 for (int l = 0; l < 3; l++) yield return Tower(kind, l);
                 yield return TowerIcon(kind);

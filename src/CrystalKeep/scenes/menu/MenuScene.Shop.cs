@@ -3,6 +3,7 @@ using CrystalKeep.Audio;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
 using static CrystalKeep.Scenes.Theme;
@@ -12,7 +13,19 @@ namespace CrystalKeep.Scenes;
 
 public static partial class MenuScene
 {
-    private const float CardW = 420, CardH = 330;
+    private const float CardW = 420, CardH = 330, CardLeft = 30, CardTop = 130, CardGap = 20;
+
+    /// <summary>
+    /// Cards in two rows (one for four kinds or fewer), as many columns as that takes; past four columns the cards
+    /// narrow so the grid stays inside the panel.
+    /// </summary>
+    public static (int Columns, float CardWidth) ShopGrid(int kinds, float panelWidth)
+    {
+        var columns = Math.Max(1, (kinds + 1) / 2);
+        if (kinds <= 4) columns = Math.Max(1, kinds);
+        var fit = MathF.Floor((panelWidth - 2 * CardLeft - (columns - 1) * CardGap) / columns);
+        return (columns, MathF.Min(CardW, fit));
+    }
 
     private static void BuildUpgradeShop(Scene scene, Refs r)
     {
@@ -31,23 +44,18 @@ public static partial class MenuScene
             color: MutedText, align: TextAlign.Left);
         CloseButton(scene, panel, w, shop, nameof(UpgradeTowerMenu.OpenUpgradeShop));
 
+        shop.Rules = r.Rules;
         var panels = new Dictionary<string, GameObject>();
         var prices = root.AddComponent<CrystalPrices>();
-        for (var i = 0; i < Kinds.Count; i++)
+        var kinds = r.Rules.ShopOrder.ToList();
+        var (columns, cardW) = ShopGrid(kinds.Count, w);
+        for (var i = 0; i < kinds.Count; i++)
         {
-            var x = 30 + (i % 4) * (CardW + 20);
-            var y = 130 + (i / 4) * (CardH + 20);
-            BuildShopCard(scene, panel, Kinds[i], x, y, shop, panels, prices);
+            var x = CardLeft + (i % columns) * (cardW + CardGap);
+            var y = CardTop + (i / columns) * (CardH + CardGap);
+            BuildShopCard(scene, panel, kinds[i], x, y, cardW, shop, panels, prices);
         }
-        GameObject P(string name) => panels[name];
-        shop.Level1ArcherPanel = P("Level1ArcherPanel"); shop.Level2ArcherPanel = P("Level2ArcherPanel"); shop.Level3ArcherPanel = P("Level3ArcherPanel");
-        shop.crossBowLock = P("crossBowLock"); shop.Level1CrossBowPanel = P("Level1CrossBowPanel"); shop.Level2CrossBowPanel = P("Level2CrossBowPanel"); shop.Level3CrossBowPanel = P("Level3CrossBowPanel");
-        shop.LongBowLock = P("LongBowLock"); shop.level1LongbowPanel = P("level1LongbowPanel"); shop.level2LongbowPanel = P("level2LongbowPanel"); shop.level3LongbowPanel = P("level3LongbowPanel");
-        shop.GoldLock = P("GoldLock"); shop.Level1GoldPanel = P("Level1GoldPanel"); shop.Level2GoldPanel = P("Level2GoldPanel"); shop.Level3GoldPanel = P("Level3GoldPanel");
-        shop.FreezeLock = P("FreezeLock"); shop.Level1freezePanel = P("Level1freezePanel"); shop.Level2freezePanel = P("Level2freezePanel"); shop.Level3freezePanel = P("Level3freezePanel");
-        shop.FlameLock = P("FlameLock"); shop.Level1FlamePanel = P("Level1FlamePanel"); shop.Level2FlamePanel = P("Level2FlamePanel"); shop.Level3FlamePanel = P("Level3FlamePanel");
-        shop.ShockLock = P("ShockLock"); shop.Level1ShockPanel = P("Level1ShockPanel"); shop.Level2ShockPanel = P("Level2ShockPanel"); shop.Level3ShockPanel = P("Level3ShockPanel");
-        shop.RedLock = P("RedLock"); shop.Level1RedPanel = P("Level1RedPanel"); shop.Level2RedPanel = P("Level2RedPanel"); shop.Level3RedPanel = P("Level3RedPanel");
+        foreach (var (name, p) in panels) shop.SetPanel(name, p);
 
         SlideAnimator(root, "UpgradeShopSwitch", new Vector2(0, DesignHeight), "UpgradeShopPanel");
         shop.anim = root.AddComponent<UiAnim>();
@@ -57,17 +65,18 @@ public static partial class MenuScene
     /// One kind's card: icon, name and blurb above; below, the level panels (level 1 offers level 2, level 2
     /// offers level 3, level 3 is the top) and, for lockable kinds, the lock panel over them with the early unlock.
     /// </summary>
-    private static void BuildShopCard(Scene scene, GameObject parent, Kind k, float x, float y, UpgradeTowerMenu shop,
+    private static void BuildShopCard(Scene scene, GameObject parent, TowerRules k, float x, float y, float cardW, UpgradeTowerMenu shop,
         Dictionary<string, GameObject> panels, CrystalPrices prices)
     {
-        var card = Panel(scene, parent, k.Art + "Card", x, y, CardW, CardH);
-        Icon(scene, card, k.Art + "CardIcon", 20, 18, 96, 96, GameArt.TowerIcon(k.Art));
-        Label(scene, card, k.Art + "CardName", 130, 20, 270, 40, k.Name, ButtonSize, bold: true, align: TextAlign.Left);
-        Label(scene, card, k.Art + "CardBlurb", 130, 62, 270, 52, k.Blurb, SmallSize, color: MutedText, align: TextAlign.Left);
+        var id = k.Kind.Id;
+        var card = Panel(scene, parent, id + "Card", x, y, cardW, CardH);
+        Icon(scene, card, id + "CardIcon", 20, 18, 96, 96, GameArt.TowerIcon(k.Kind));
+        Label(scene, card, id + "CardName", 130, 20, cardW - 150, 40, k.Name, ButtonSize, bold: true, align: TextAlign.Left);
+        Label(scene, card, id + "CardBlurb", 130, 62, cardW - 150, 52, k.Blurb, SmallSize, color: MutedText, align: TextAlign.Left);
 
         GameObject LevelPanel(string name, int level)
         {
-            var p = Group(scene, card, name, 0, 120, CardW, CardH - 120);
+            var p = Group(scene, card, name, 0, 120, cardW, CardH - 120);
             Label(scene, p, name + "Level", 24, 8, 160, 40, $"Level {level}", BodySize, bold: true, align: TextAlign.Left);
             for (var s = 0; s < 3; s++)
                 Icon(scene, p, $"{name}Star{s + 1}", 190 + s * 38, 10, 34, 34, GameArt.Icons.Star, s < level ? null : Rgba.White.WithAlpha(0.18f));
@@ -75,32 +84,35 @@ public static partial class MenuScene
             return p;
         }
 
-        void Offer(GameObject p, string caption, string operation, int price)
+        void Offer(GameObject p, string caption, ShopBuy buy)
         {
-            Label(scene, p, operation + "Caption", 24, 58, 372, 32, caption, BodySize, color: MutedText, align: TextAlign.Left);
-            var buy = IconTextButton(scene, p, operation, 24, 100, 372, 76, GameArt.Icons.Gem, price.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ButtonLook.Primary, shop, operation);
-            prices.Buys.Add((buy.GetComponent<Button>()!, price));
+            Label(scene, p, buy.Operation + "Caption", 24, 58, cardW - 48, 32, caption, BodySize, color: MutedText, align: TextAlign.Left);
+            var (op, arg) = Operation(shop, buy.Operation, nameof(UpgradeTowerMenu.Buy));
+            var button = IconTextButton(scene, p, buy.Operation, 24, 100, cardW - 48, 76, GameArt.Icons.Gem, buy.Price.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ButtonLook.Primary, shop, op, arg);
+            prices.Buys.Add((button.GetComponent<Button>()!, buy.Price));
         }
 
-        var l1 = LevelPanel(k.Level1Panel, 1);
-        Offer(l1, "Upgrade to level 2", k.Level2Operation, k.Level2Price);
-        var l2 = LevelPanel(k.Level2Panel, 2);
-        Offer(l2, "Upgrade to level 3", k.Level3Operation, k.Level3Price);
+        var names = k.Shop.LevelPanels;
+        var l1 = LevelPanel(names[0], 1);
+        Offer(l1, "Upgrade to level 2", k.Shop.Level2);
+        var l2 = LevelPanel(names[1], 2);
+        Offer(l2, "Upgrade to level 3", k.Shop.Level3);
         l2.SetActive(false);
-        var l3 = LevelPanel(k.Level3Panel, 3);
-        var top = Label(scene, l3, k.Level3Panel + "Max", 24, 70, 372, 64, "Max level", ButtonSize, bold: true, color: GoldText);
+        var l3 = LevelPanel(names[2], 3);
+        var top = Label(scene, l3, names[2] + "Max", 24, 70, cardW - 48, 64, "Max level", ButtonSize, bold: true, color: GoldText);
         top.Icon = GameArt.Icons.Check;
         l3.SetActive(false);
 
-        if (k.LockPanel == null) return;
-        var cover = Panel(scene, card, k.LockPanel, 0, 116, CardW, CardH - 116);
+        if (k.Shop.LockPanel is not { } lockPanel || k.Shop.Unlock is not { } unlock) return;
+        var cover = Panel(scene, card, lockPanel, 0, 116, cardW, CardH - 116);
         // The panel's fill lets a little through; keep the level panel below out of sight.
-        Block(scene, cover, k.LockPanel + "Fill", 10, 10, CardW - 20, CardH - 136, PanelFill);
-        Icon(scene, cover, k.LockPanel + "Icon", 24, 14, 44, 44, GameArt.Icons.Lock);
-        Label(scene, cover, k.LockPanel + "Free", 80, 12, 320, 48, $"Free after you win level {k.UnlockLevel - 1}", SmallSize,
+        Block(scene, cover, lockPanel + "Fill", 10, 10, cardW - 20, CardH - 136, PanelFill);
+        Icon(scene, cover, lockPanel + "Icon", 24, 14, 44, 44, GameArt.Icons.Lock);
+        // The notice comes on the visit at which LevelCompleted reaches the unlock level, after winning the level before it.
+        Label(scene, cover, lockPanel + "Free", 80, 12, cardW - 100, 48, $"Free after you win level {k.UnlockLevel - 1}", SmallSize,
             align: TextAlign.Left);
-        Offer(cover, "Unlock it now", k.UnlockOperation!, k.UnlockPrice);
-        panels[k.LockPanel] = cover;
+        Offer(cover, "Unlock it now", unlock);
+        panels[lockPanel] = cover;
     }
 }

@@ -3,6 +3,7 @@ using CrystalKeep.Audio;
 using CrystalKeep.Menus;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
 using static CrystalKeep.Scenes.Theme;
@@ -19,58 +20,6 @@ public static partial class MenuScene
 {
     public const int Index = 0;
 
-    /// <summary>One tower kind as the shop and the unlock notices show it.</summary>
-    public sealed record Kind(
-        TowerKind Art, string Name, string Blurb,
-        string? LockPanel, string Level1Panel, string Level2Panel, string Level3Panel,
-        string? UnlockOperation, int UnlockPrice, string Level2Operation, int Level2Price, string Level3Operation, int Level3Price,
-        int UnlockLevel, string? Notice, string? Acknowledge);
-
-    /// <summary>
-    /// The eight kinds in shop order, with the shop's prices (they must match what the buys charge), the panel
-    /// names of the shop and, for the seven lockable kinds, the campaign value of <c>LevelCompleted</c> that unlocks
-    /// them (the player has then won the level one below), their notice and its acknowledgement.
-    /// </summary>
-    public static readonly IReadOnlyList<Kind> Kinds = new Kind[]
-    {
-        new(TowerKind.Archer, "Archer Tower", "Quick arrows at the\nnearest enemy.",
-            null, "Level1ArcherPanel", "Level2ArcherPanel", "Level3ArcherPanel",
-            null, 0, "BuyArchersLevel2", 100, "BuyArchersLevel3", 450, 0, null, null),
-        new(TowerKind.Crossbow, "Crossbow Tower", "Heavy bolts that\nhit hard.",
-            "crossBowLock", "Level1CrossBowPanel", "Level2CrossBowPanel", "Level3CrossBowPanel",
-            "BuyCrossBowEarly", 150, "BuyCrossbowLevel2", 200, "BuyCrossbowLevel3", 550, 3, "CrossBowUnlocked", "OkCrossBow"),
-        new(TowerKind.Longbow, "Longbow Tower", "Long range, slow\nand strong.",
-            "LongBowLock", "level1LongbowPanel", "level2LongbowPanel", "level3LongbowPanel",
-            "BuyLongBowEarly", 300, "BuyLongbowLevel2", 300, "BuyLongBowLevel3", 800, 8, "LongBowUnlocked", "OkLongBow"),
-        new(TowerKind.Money, "Money Tower", "Makes energy while\nthe battle runs.",
-            "GoldLock", "Level1GoldPanel", "Level2GoldPanel", "Level3GoldPanel",
-            "BuyGoldTowerEarly", 15, "BuyGoldTowerLevel2", 500, "BuyGoldTowerLevel3", 800, 2, "MoneyUnlocked", "OkMoney"),
-        new(TowerKind.Freeze, "Freeze Tower", "An icy area that\nslows enemies.",
-            "FreezeLock", "Level1freezePanel", "Level2freezePanel", "Level3freezePanel",
-            "BuyFreezeTowerEarly", 1000, "BuyFreezeTowerLevel2", 1000, "BuyFreezeTowerLevel3", 1500, 13, "FreezeUnlocked", "OkFreeze"),
-        new(TowerKind.Flame, "Flame Tower", "Burns every enemy\nin its area.",
-            "FlameLock", "Level1FlamePanel", "Level2FlamePanel", "Level3FlamePanel",
-            "BuyFlameTowerEalry", 1500, "BuyFlameTowerLevel2", 1000, "BuyFlameTowerLevel3", 2000, 17, "FireUnlocked", "OkFire"),
-        new(TowerKind.Shock, "Shock Tower", "Lightning strikes\nall around it.",
-            "ShockLock", "Level1ShockPanel", "Level2ShockPanel", "Level3ShockPanel",
-            "BuyShockTowerEalry", 2000, "BuyShockTowerLevel2", 2000, "BuyShockTowerLevel3", 2500, 25, "LightningUnlocked", "OkLightning"),
-        new(TowerKind.Red, "Red Tower", "Red orbs of raw\npower.",
-            "RedLock", "Level1RedPanel", "Level2RedPanel", "Level3RedPanel",
-            "BuyRedTowerEarly", 5000, "BuyRedTowerLevel2", 2000, "BuyRedTowerLevel3", 4000, 31, "RedUnlocked", "OkRed"),
-    };
-
-    /// <summary>What each notice says about its tower.</summary>
-    private static readonly Dictionary<TowerKind, string> NoticeLines = new()
-    {
-        [TowerKind.Money] = "Build it to earn extra energy while the battle runs.",
-        [TowerKind.Crossbow] = "Its heavy bolts punch through tough enemies.",
-        [TowerKind.Longbow] = "It shoots far: place it where it sees the whole path.",
-        [TowerKind.Freeze] = "Its icy area slows every enemy that walks through.",
-        [TowerKind.Flame] = "Its fire burns every enemy in its area.",
-        [TowerKind.Shock] = "Lightning strikes every enemy around it.",
-        [TowerKind.Red] = "Its red orbs hit harder than anything else.",
-    };
-
     // Canvas orders: the menus, the panels over them, the crystal read-out over the panels, notices, loading.
     private const int MenuOrder = 0, SelectionOrder = 10, SlidingOrder = 20, HudOrder = 25, NoticeOrder = 30, LoadingOrder = 100;
 
@@ -85,9 +34,13 @@ public static partial class MenuScene
         public GameObject Loading = null!;
         public Slider LoadingBar = null!;
         public GameObject ArcadePanel = null!;
+        public GameRules Rules = null!;
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, GameRules.Default);
+
+    /// <summary>The menu scene for these rules: the shop sells and the notices announce their kinds.</summary>
+    public static void Build(Scene scene, GameRules rules)
     {
         AddCamera(scene, GameArt.Background(0));
         AddProgressStore(scene);
@@ -101,11 +54,13 @@ public static partial class MenuScene
         // (built further down) lays out its panels.
         var r = new Refs
         {
+            Rules = rules,
             Levels = scene.Create("LevelSelection").AddComponent<LevelSelectController>(),
             Menu = scene.Create("MainMenu").AddComponent<MainMenuController>(),
             Arcade = scene.Create("Arcade").AddComponent<AcradeMenu>(),
             Panels = scene.Create("PanelSwitch").AddComponent<PanelSwitch>(),
         };
+        r.Menu.Rules = rules;
         BuildLoading(scene, r);
         BuildUpgradeShop(scene, r);
         BuildRewards(scene, r);
@@ -154,15 +109,15 @@ public static partial class MenuScene
     public static GameManager AddProgressStore(Scene scene) => scene.Create("GameManager").AddComponent<GameManager>();
 
     /// <summary>The sound-effect manager with one sound channel per effect; the first one made keeps itself for the run.</summary>
-    public static AudioManager AddAudioManager(Scene scene)
+    public static AudioManager AddAudioManager(Scene scene, GameRules? rules = null)
     {
+        var kinds = (rules ?? GameRules.Default).Towers;
         var o = scene.Create("AudioManager");
         AudioSource Channel(string name) => scene.Create(name, o).AddComponent<AudioSource>();
         return o.Add<AudioManager>(a =>
         {
             // Position 0 is the money tower's pay-out sound.
-            a.gunSounds = new[] { GameSounds.Shot(TowerKind.Money) }
-                .Concat(Enum.GetValues<TowerKind>().Where(k => k != TowerKind.Money).Select(GameSounds.Shot)).ToArray();
+            a.gunSounds = kinds.Where(k => k.Pays).Concat(kinds.Where(k => !k.Pays)).Select(k => GameSounds.Shot(k.Kind)).ToArray();
             a.playerAttackAudioSource = Channel("PlayerAttack");
             a.SpawnbuttonClick = Channel("SpawnButton");
             a.SpawnbuttonClip = GameSounds.SpawnButton;
@@ -226,6 +181,13 @@ public static partial class MenuScene
         r.Menu.CrystalText = CurrencyLabel(scene, pill, "CrystalText", 28, 10, 290, 64, GameArt.Icons.Gem, CrystalColor);
     }
 
+    /// <summary>
+    /// The operation a button calls: the component's own operation of that name, or, for a name it has none of (a
+    /// kind the content adds), the general one with the name as its argument.
+    /// </summary>
+    private static (string Operation, object? Argument) Operation(Component target, string name, string general) =>
+        target.GetType().GetMethod(name, Type.EmptyTypes) != null ? (name, null) : (general, name);
+
     // ---- notices -------------------------------------------------------------------------------------
 
     private static void BuildNotices(Scene scene, Refs r)
@@ -253,24 +215,19 @@ public static partial class MenuScene
 
         var holder = Dim(scene, canvas, "UnlocksHolder");
         var notices = new Dictionary<string, GameObject>();
-        foreach (var k in Kinds.Where(k => k.Notice != null))
+        foreach (var k in r.Rules.ShopOrder.Where(k => k.Notice != null))
         {
-            var box = NoticePanel(scene, holder, k.Notice!, w, h, $"{k.Name} unlocked!",
-                $"{NoticeLines[k.Art]}\nYou can now build it in every battle.", GameArt.TowerIcon(k.Art));
-            Button(scene, box, k.Acknowledge!, 215, y, 330, 72, "Ok", ButtonLook.Primary, menu, k.Acknowledge!);
-            CloseButton(scene, box, w, menu, k.Acknowledge!);
+            var box = NoticePanel(scene, holder, k.Notice!.Panel, w, h, $"{k.Name} unlocked!",
+                $"{k.Notice.Text}\nYou can now build it in every battle.", GameArt.TowerIcon(k.Kind));
+            var (op, arg) = Operation(menu, k.Notice.Acknowledge, nameof(MainMenuController.Acknowledge));
+            Button(scene, box, k.Notice.Acknowledge, 215, y, 330, 72, "Ok", ButtonLook.Primary, menu, op, arg);
+            CloseButton(scene, box, w, menu, op, arg);
             box.SetActive(false);
-            notices[k.Notice!] = box;
+            notices[k.Notice.Panel] = box;
         }
         holder.SetActive(false);
         menu.UnlocksHolder = holder;
-        menu.MoneyUnlocked = notices["MoneyUnlocked"];
-        menu.CrossBowUnlocked = notices["CrossBowUnlocked"];
-        menu.LongBowUnlocked = notices["LongBowUnlocked"];
-        menu.FreezeUnlocked = notices["FreezeUnlocked"];
-        menu.FireUnlocked = notices["FireUnlocked"];
-        menu.LightningUnlocked = notices["LightningUnlocked"];
-        menu.RedUnlocked = notices["RedUnlocked"];
+        foreach (var (name, box) in notices) menu.SetNotice(name, box);
 
         var (endGame, endBox) = Notice(scene, canvas, "EndGameMessage", w, h, "The Crystal Keep is safe!",
             $"You have won all 96 campaign levels.\nPlease accept a gift of {MainMenuController.EndGameGift} crystals.", GameArt.Icons.Trophy);
