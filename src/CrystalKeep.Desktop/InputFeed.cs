@@ -69,6 +69,7 @@ public sealed class InputFeed
         AddGamepad(now);
         foreach (var k in now)
             if (held.Add(k)) input.PressKey(k);
+        RepeatArrows(input, now);
         var tappedF11 = false;
         if (SdlPointerEvents.Active)
             foreach (var code in SdlPointerEvents.DrainKeys())
@@ -93,6 +94,27 @@ public sealed class InputFeed
         var toggle = Went(Keys.F11) || tappedF11 || (alt && Went(Keys.Enter));
         previousKeys = keys;
         return toggle;
+    }
+
+    // A held arrow (or pad direction) presses again after a pause and then steadily, so the focus walks a row.
+    private const long RepeatDelayMs = 400, RepeatEveryMs = 110;
+    private static readonly Key[] Arrows = { Key.Left, Key.Right, Key.Up, Key.Down };
+    private readonly Dictionary<Key, long> repeatAt = new();
+
+    private void RepeatArrows(InputState input, HashSet<Key> now)
+    {
+        var clock = Environment.TickCount64;
+        foreach (var k in Arrows)
+        {
+            if (!now.Contains(k)) repeatAt.Remove(k);
+            else if (!repeatAt.TryGetValue(k, out var at)) repeatAt[k] = clock + RepeatDelayMs;
+            else if (clock >= at)
+            {
+                input.ReleaseKey(k);
+                input.PressKey(k);
+                repeatAt[k] = clock + RepeatEveryMs;
+            }
+        }
     }
 
     private static readonly (Buttons From, Key To)[] PadMap =

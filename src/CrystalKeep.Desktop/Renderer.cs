@@ -19,6 +19,9 @@ public sealed class Renderer : IDisposable
     private static readonly Rgba ScrollHandleColor = Theme.NeutralColor;
     private const float OutlineDesignPixels = 2f;
 
+    /// <summary>The smallest text drawn, in window pixels.</summary>
+    public const float MinTextPixels = 12f;
+
     private readonly GraphicsDevice device;
     private readonly SpriteBatch batch;
     private readonly TextureCache textures;
@@ -466,6 +469,25 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>
+    /// With CRYSTALKEEP_TEXT_REPORT set, each label drawn is reported on standard error with its pixel size and
+    /// whether it wrapped (more lines than its text asks for): the window tests' check that text is legible and fits.
+    /// </summary>
+    private static readonly bool TextReport = Environment.GetEnvironmentVariable("CRYSTALKEEP_TEXT_REPORT") is { Length: > 0 };
+
+    private readonly HashSet<(int, string, int)> reported = new();
+
+    private void Report(Label l, float px, int lines)
+    {
+        // Again whenever the size moves by half a pixel: panels pop in from smaller, the tests take the settled size.
+        if (!reported.Add((l.GameObject.Id, l.Text, (int)(px * 2)))) return;
+        var asked = l.Text.Split('\n').Length;
+        var path = l.GameObject.Name;
+        for (var o = l.GameObject.Parent; o != null; o = o.Parent) path = o.Name + "/" + path;
+        Console.Error.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"text: {px:0.0} px{(lines > asked ? " wraps" : "")} {path} \"{l.Text.Replace('\n', ' ')}\""));
+    }
+
+    /// <summary>
     /// The player's text size grows only the letters, and only into the room the label has: a text whose lines fit
     /// its width at the designed size grows no wider than the label, so button captions stay on their plates.
     /// </summary>
@@ -487,7 +509,9 @@ public sealed class Renderer : IDisposable
     private void DrawLabel(Label l, RectangleF rect, float s, float alpha, bool disabled)
     {
         if (string.IsNullOrEmpty(l.Text) && l.Icon == null) return;
-        var got = text.Get(l.Bold, l.FontSize * s * MathF.Abs(l.ContentScale) * RoomToGrow(l, rect.Width, s));
+        // However small the window, text stays readable: below the floor it keeps the floor's size.
+        var px = MathF.Max(l.FontSize * s * MathF.Abs(l.ContentScale) * RoomToGrow(l, rect.Width, s), MinTextPixels);
+        var got = text.Get(l.Bold, px);
         if (got == null)
         {
             if (l.Icon != null) DrawImageSprite(l.Icon, rect with { Width = rect.Height }, Premultiply(Rgba.White, alpha), s, true);
@@ -502,6 +526,7 @@ public sealed class Renderer : IDisposable
         var iconSize = l.Icon == null ? 0 : font.LineHeight * fscale * 1.15f;
         var iconGap = iconSize * 0.25f;
         var lines = TextDrawer.Wrap(font, fscale, l.Text, rect.Width - (iconSize + iconGap));
+        if (TextReport) Report(l, px, lines.Count);
         var lineHeight = font.LineHeight * fscale;
         var top = rect.Y + (rect.Height - lineHeight * lines.Count) / 2;
         var o = OutlineDesignPixels * s * MathF.Abs(l.ContentScale);

@@ -65,7 +65,7 @@ public static class Hud
         h.AddMoneyButton1 = UiKit.Button(s, top, "AddMoneyButton1", 436, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
         h.CrystalText = UiKit.CurrencyLabel(s, top, "CrystalText", 512, 14, 170, 56, GameArt.Icons.Gem, Theme.CrystalColor);
         h.AddMoneyButton2 = UiKit.Button(s, top, "AddMoneyButton2", 688, 16, 52, 52, "+", ButtonLook.Primary, battle, nameof(GameplayController.OpenShop));
-        UiKit.Label(s, top, "LevelTitle", 760, 4, 820, 28, level.Title, UiKit.SmallSize, color: Theme.MutedText);
+        UiKit.Label(s, top, "LevelTitle", 760, 2, 820, 30, level.Title, UiKit.SmallSize, color: Theme.MutedText);
         h.CurrentWave = UiKit.Label(s, top, "CurrentWave", 760, 32, 820, 46, "", UiKit.ButtonSize, bold: true);
         h.CurrentWave.Outline = true;
         h.FastFowardButton = UiKit.IconButton(s, top, "FastFowardButton", 1720, 12, 84, 60, GameArt.Icons.FastForward, ButtonLook.Neutral, battle, nameof(GameplayController.FastFoward));
@@ -80,22 +80,19 @@ public static class Hud
         bar.Battle = battle;
         bar.Step = TowerBar.StepFor(kinds.Count);
         var w = bar.Step - TowerBar.Gap;
-        // Narrow buttons (many kinds) shrink the picture first, so the name and the price keep their room.
-        var icon = Math.Clamp(w - 82, 44, 64);
-        var textX = icon + 6;
         foreach (var d in kinds)
         {
             var kind = d.Kind;
             var name = d.Button;
             var price = d.Price(level.Arcade);
             var o = UiKit.Button(s, row, name, 0, 0, w, 92, "", ButtonLook.Neutral, null, null);
-            UiKit.Icon(s, o, name + "Icon", 8, 8 + (64 - icon) / 2, icon, icon, GameArt.TowerIcon(kind));
-            // Long names at the size of the others would run into the button's edge.
-            UiKit.Label(s, o, name + "Name", textX, 8, w - textX - 4, 30, d.Name, d.Name.Length > 6 ? 14 : 16, bold: true, align: TextAlign.Left);
-            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", textX, 42, w - textX, 36, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), 22);
+            // The name across the top, where the longest ("Gold Press") fits at a readable size; icon and price below.
+            UiKit.Label(s, o, name + "Name", 4, 2, w - 8, 32, d.Name, UiKit.SmallSize, bold: true);
+            UiKit.Icon(s, o, name + "Icon", 8, 32, 54, 54, GameArt.TowerIcon(kind));
+            var priceLabel = UiKit.CurrencyLabel(s, o, name + "Price", 64, 40, w - 66, 40, GameArt.Icons.Bolt, Theme.EnergyColor, price.ToString(), UiKit.BodySize);
             var button = o.AddComponent<TowerButton>().Configure(towers[kind], GameArt.Tower(kind, 0), d.CampaignPrice, d.ArcadePrice);
             o.GetComponent<Button>()!.Bind(placement, nameof(TowerManager.selectedTower), button);
-            var key = UiKit.Label(s, o, name + "Key", 2, 60, 30, 30, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
+            var key = UiKit.Label(s, o, name + "Key", 2, 62, 24, 28, "", UiKit.BodySize, bold: true, color: Theme.GoldText);
             key.Outline = true;
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;

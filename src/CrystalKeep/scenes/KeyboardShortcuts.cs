@@ -35,7 +35,8 @@ public sealed class KeyboardShortcuts : Component
     [
         ("F11, Alt+Enter", "Fullscreen or window"),
         ("Esc", "Close the panel on top; in a battle, drop the tower choice or pause"),
-        ("Left, Right", "Step through the arcade stages"),
+        ("Arrows, Enter", "Move between buttons and sites; Enter presses"),
+        ("Gamepad", "Stick moves, A presses, B backs, LB/RB pick towers"),
         ("Space", "Start the next wave"),
         ("P", "Pause and resume the battle"),
         ("F", "Fast-forward on and off"),

@@ -12,7 +12,7 @@ namespace CrystalKeep.Scenes;
 /// </summary>
 public static class Showcase
 {
-    public const int TowerPanel = 901, Crowd = 902, Victory = 903, LevelTiles = 904, ArcadeEnd = 905, Rewards = 906;
+    public const int TowerPanel = 901, Crowd = 902, Victory = 903, LevelTiles = 904, ArcadeEnd = 905, Rewards = 906, Shop = 907, Settings = 908;
 
     public static void Register(SceneManager scenes)
     {
@@ -23,6 +23,8 @@ public static class Showcase
         scenes.Register(ArcadeEnd, "showcase arcade end", s => Menu(s, "ArcadeButton", "ArcadeNext", "ArcadeNext", "ArcadeNext", "ArcadeNext",
             "ArcadeNext", "ArcadeNext", "ArcadeNext", "ArcadeNext", "ArcadeNext"));
         scenes.Register(Rewards, "showcase rewards", s => Menu(s, "RewardsButton"));
+        scenes.Register(Shop, "showcase shop", s => Menu(s, "Upgrades"));
+        scenes.Register(Settings, "showcase settings", s => Menu(s, "SettingsButton"));
     }
 
     private static void Level(Scene s, int level, Action<Script> script)

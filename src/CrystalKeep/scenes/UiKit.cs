@@ -18,7 +18,8 @@ public static class UiKit
     public const float HeadingSize = 36;
     public const float ButtonSize = 28;
     public const float BodySize = 22;
-    public const float SmallSize = 18;
+    // 21 on the design canvas is 14 pixels in a 1280 x 640 window: nothing is drawn smaller.
+    public const float SmallSize = 21;
 
     public const float DesignWidth = Widget.DesignWidth;
     public const float DesignHeight = Widget.DesignHeight;

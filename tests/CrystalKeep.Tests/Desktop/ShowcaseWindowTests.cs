@@ -4,9 +4,9 @@ using CrystalKeep.Scenes;
 namespace CrystalKeep.Tests.Desktop;
 
 /// <summary>
-/// The battle's and the menus' new panels in a real 1280 x 640 window: each staged scene is photographed and the
-/// picture checked for the panel's colour and for text in its captions. The pictures stay in the temp folder's
-/// "crystalkeep-showcase" for a look.
+/// The battle's and the menus' panels in a real 1280 x 640 window: each staged scene is photographed and the
+/// picture checked for the panel's colour and for text in its captions, and every label drawn is at least 14 pixels
+/// high and fits its place on one line as written. The pictures stay in the temp folder's "crystalkeep-showcase".
 /// </summary>
 public class ShowcaseWindowTests
 {
@@ -26,12 +26,39 @@ public class ShowcaseWindowTests
         new object[] { Showcase.ArcadeEnd, 120, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), new[] { (60f, 140f, 600f, 64f) } },
         new object[] { Showcase.Rewards, 60, "Twitter=1;GuildMaster=1;Despawn=1", Array.Empty<(float, float, Rgba, int)>(),
             new[] { (1352f, 118f + 280, 496f, 40f) } },
+        new object[] { Showcase.Shop, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
+        new object[] { Showcase.Settings, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
+        // A battle with every tower kind on the bar.
+        new object[] { 1, 30, AllKinds, Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
     };
+
+    private const string AllKinds = "LevelCompleted=40;CrossbowLock=1;LongbowLock=1;FreezeLock=1;FireLock=1;LightningLock=1;RedLock=1;MoneyTowerLock=1";
 
     [WindowTheory]
     [MemberData(nameof(Cases))]
     public void The_staged_scene_shows_its_panel(int scene, int frames, string prefs, (float X, float Y, Rgba Colour, int Tolerance)[] probes,
         (float X, float Y, float W, float H)[] texts)
+    {
+        var (png, labels) = Photograph(scene, frames, prefs, 1280, 640);
+        ScreenshotTests.CheckPicture(png, new SceneLook(scene, probes, texts));
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels.Where(l => l.Value.Px < 14 || l.Value.Wraps).Select(l => $"{l.Key}: {l.Value.Px} px{(l.Value.Wraps ? ", wraps" : "")}"));
+    }
+
+    /// <summary>A small window: the battle's text keeps a readable size and still fits.</summary>
+    [WindowTheory]
+    [InlineData(1)]
+    [InlineData(Showcase.TowerPanel)]
+    [InlineData(Showcase.Victory)]
+    public void In_a_small_window_battle_text_stays_readable_and_fits(int scene)
+    {
+        var (_, labels) = Photograph(scene, 60, AllKinds, 960, 480);
+        Assert.NotEmpty(labels);
+        Assert.Empty(labels.Where(l => l.Value.Px < 12 || l.Value.Wraps).Select(l => $"{l.Key}: {l.Value.Px} px{(l.Value.Wraps ? ", wraps" : "")}"));
+    }
+
+    /// <summary>The picture and, per label (path and text), the largest size it was drawn at and whether it wrapped then.</summary>
+    private static (PngImage Png, Dictionary<string, (float Px, bool Wraps)> Labels) Photograph(int scene, int frames, string prefs, int w, int h)
     {
         var dir = DesktopGame.TempFolder();
         var prefsFile = Path.Combine(dir, "prefs.txt");
@@ -45,15 +72,28 @@ public class ShowcaseWindowTests
             store.Flush();
         }
         var shot = Path.Combine(dir, "shot.png");
+        var env = TestDisplay.ChildEnvironment();
+        env["CRYSTALKEEP_TEXT_REPORT"] = "1";
         var run = DesktopGame.Run(
-            ["--scene", scene.ToString(), "--size", "1280x640", "--prefs", prefsFile, "--seed", "7", "--screenshot", shot, "--frames", frames.ToString()],
-            TestDisplay.ChildEnvironment());
+            ["--scene", scene.ToString(), "--size", $"{w}x{h}", "--prefs", prefsFile, "--seed", "7", "--screenshot", shot, "--frames", frames.ToString()],
+            env);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("set-up error:", run.Stderr);
         Assert.DoesNotContain(" hook of ", run.Stderr);
         var keep = Path.Combine(Path.GetTempPath(), "crystalkeep-showcase");
         Directory.CreateDirectory(keep);
-        File.Copy(shot, Path.Combine(keep, $"{scene}.png"), overwrite: true);
-        ScreenshotTests.CheckPicture(PngImage.Load(shot), new SceneLook(scene, probes, texts));
+        File.Copy(shot, Path.Combine(keep, $"{scene}-{w}x{h}.png"), overwrite: true);
+
+        var labels = new Dictionary<string, (float Px, bool Wraps)>();
+        foreach (var line in run.Stderr.Split('\n'))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(line, @"^text: ([\d.]+) px( wraps)? (\S+) (.*)$");
+            if (!m.Success) continue;
+            var px = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            var key = m.Groups[3].Value + " " + m.Groups[4].Value;
+            // Panels pop in from smaller: the settled (largest) size counts, with its wrapping.
+            if (!labels.TryGetValue(key, out var seen) || px > seen.Px) labels[key] = (px, m.Groups[2].Success);
+        }
+        return (PngImage.Load(shot), labels);
     }
 }

@@ -146,3 +146,46 @@ public class StartupAndSettingsTests
         Assert.True(PngImage.Distance(png[60, 500], CrystalKeep.Scenes.Theme.PanelFill) <= 40, $"panel: {png[60, 500]}");
     }
 }
+
+/// <summary>The window carries the game's own icon, as the desktop shows it in the task bar.</summary>
+public class WindowIconTests
+{
+    [WindowFact]
+    public void The_window_shows_the_games_icon()
+    {
+        var xprop = new[] { "/usr/bin/xprop", "/usr/local/bin/xprop" }.FirstOrDefault(File.Exists);
+        if (xprop == null)
+        {
+            Assert.False(TestDisplay.Required, "xprop (x11-utils) is needed to read the window's icon");
+            return;
+        }
+        var env = TestDisplay.ChildEnvironment();
+        var dir = DesktopGame.TempFolder();
+        using var game = DesktopGame.Start(["--prefs", Path.Combine(dir, "prefs.txt"), "--scene", CrystalKeep.Scenes.DemoScene.Index.ToString()], env);
+        try
+        {
+            using var opened = new ManualResetEventSlim();
+            game.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith("crystalkeep: scene", StringComparison.Ordinal) == true) opened.Set();
+            };
+            game.BeginErrorReadLine();
+            _ = game.StandardOutput.ReadToEndAsync();
+            Assert.True(opened.Wait(DesktopGame.Timeout), "the window did not open");
+
+            // Width and height of the first icon the window offers.
+            var psi = new System.Diagnostics.ProcessStartInfo(xprop) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-display", env["DISPLAY"]!, "-name", "CrystalKeep", "-f", "_NET_WM_ICON", "32c", "$0, $1", "_NET_WM_ICON" })
+                psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var said = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            var logo = CrystalKeep.Scenes.Art.GameArt.Logo;
+            Assert.Contains($"_NET_WM_ICON(CARDINAL){logo.Width}, {logo.Height}", said);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+    }
+}
