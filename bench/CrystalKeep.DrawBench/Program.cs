@@ -60,10 +60,19 @@ else
     field = HeavyField.Build();
     host = field.Host;
     tick = field.Tick;
-    // Let the towers find the crowd and fill the air with shots.
+    // The stage's towers reload in about a second and their shots land within a few frames, so few are ever in
+    // the air; quick reloads and slower shots keep the few hundred the crowded picture is meant to hold.
+    foreach (var t in host.Engine.FindAll<CrystalKeep.Towers.Tower>())
+    {
+        t.TimeBetweenAttacks = 1f / 60;
+        t.ProjetileSpeed /= 3;
+    }
     for (var i = 0; i < 240; i++) tick();
-    Console.WriteLine($"field of scene {host.Engine.Scenes.ActiveIndex}: {field.LiveEnemies} walkers, {field.Towers.Count} towers, {field.LiveShots} shots in flight");
+    Console.WriteLine($"field of scene {host.Engine.Scenes.ActiveIndex}: {field.LiveEnemies} walkers, {field.Towers.Count} towers, {ShotsShown(host)} shots in the air");
 }
+
+// Every shot the picture holds, flying or spent, as the field's own count takes only those still flying.
+static int ShotsShown(HeadlessHost h) => h.Engine.AllObjects().Count(o => o.ActiveInHierarchy && o.Tag == "Projectile");
 
 using var game = new DrawBenchGame(host, tick, sceneAsked == null ? "heavy field" : $"scene {sceneAsked}", size.W, size.H, perRound, rounds);
 game.Run();

@@ -29,6 +29,20 @@ public static class Program
         return Run(parsed.Options);
     }
 
+    private static string? CheckContent()
+    {
+        try
+        {
+            if (Environment.GetEnvironmentVariable(Rules.GameRules.ContentVariable) is { Length: > 0 } folder) Rules.GameRules.UseFolder(folder);
+            _ = GameContent.Default;
+            return null;
+        }
+        catch (Rules.ContentException e)
+        {
+            return e.Line;
+        }
+    }
+
     private static int UsageError(string message)
     {
         Console.Error.WriteLine($"crystalkeep: {message}");
@@ -44,6 +58,12 @@ public static class Program
 
     private static int Run(GameOptions options)
     {
+        // Every content file is read and checked before anything opens: a broken one is one line, not a trace mid-game.
+        if (CheckContent() is { } broken)
+        {
+            Log($"crystalkeep: {broken}");
+            return ExitFailure;
+        }
         using (var probe = new Engine())
         {
             GameScenes.Register(probe.Scenes);

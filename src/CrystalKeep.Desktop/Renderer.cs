@@ -109,6 +109,7 @@ public sealed class Renderer : IDisposable
             var rect = cam.PixelRect;
             unitX = cam.ViewWidth <= 0 ? 0 : rect.Width / cam.ViewWidth;
             unitY = cam.ViewHeight <= 0 ? 0 : rect.Height / cam.ViewHeight;
+            camView = new CameraView(cam);
             SortWorld(engine);
             if (unitX > 0 && unitY > 0)
             {
@@ -236,6 +237,23 @@ public sealed class Renderer : IDisposable
 
     // ---- world -----------------------------------------------------------------------------------
 
+    private CameraView camView;
+
+    /// <summary>The camera's mapping to the screen, read once a frame; the same sums as the camera's own.</summary>
+    private readonly struct CameraView(Camera cam)
+    {
+        private readonly (float X, float Y, float Width, float Height) rect = cam.PixelRect;
+        private readonly NVector3 at = cam.GameObject.Position;
+        private readonly float viewWidth = cam.ViewWidth, viewHeight = cam.ViewHeight;
+
+        public NVector2 ToScreen(NVector3 world)
+        {
+            var u = (world.X - at.X) / viewWidth + 0.5f;
+            var v = 0.5f - (world.Y - at.Y) / viewHeight;
+            return new NVector2(rect.X + u * rect.Width, rect.Y + v * rect.Height);
+        }
+    }
+
     /// <summary>A shown sprite renderer with what it sorts by, read once a frame.</summary>
     internal readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
 
@@ -309,7 +327,7 @@ public sealed class Renderer : IDisposable
 
         var tint = Premultiply(r.Color * r.AnimTint, 1f);
         if (tint.A == 0) return;
-        var at = cam.WorldToScreen(world);
+        var at = camView.ToScreen(world);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var angle = -o.Rotation * MathF.PI / 180f;
         var ppu = sprite.PixelsPerUnit;

@@ -7,7 +7,43 @@ namespace CrystalKeep.Rules;
 /// </summary>
 public sealed class GameRules
 {
-    private static readonly Lazy<GameRules> embedded = new(() => Load(EmbeddedFiles()));
+    private static readonly Lazy<GameRules> embedded = new(() => Load(Files()));
+
+    private static IReadOnlyDictionary<string, string>? standIns;
+
+    /// <summary>The environment variable naming a folder whose JSON files stand in for the built-in ones.</summary>
+    public const string ContentVariable = "CRYSTALKEEP_CONTENT";
+
+    /// <summary>
+    /// Reads the JSON files under <paramref name="folder"/> ("towers.json", "levels/campaign-07.json") to stand in
+    /// for the built-in files of the same path, so an edit can be tried without a rebuild. Only before the content
+    /// is first read.
+    /// </summary>
+    public static void UseFolder(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new ContentException(folder, ["not a folder (from " + ContentVariable + ")"]);
+        var files = new Dictionary<string, string>();
+        foreach (var path in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories))
+        {
+            try
+            {
+                files[Path.GetRelativePath(folder, path).Replace('\\', '/')] = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(path, ["cannot be read: " + e.Message]);
+            }
+        }
+        standIns = files;
+    }
+
+    /// <summary>The built-in content files with any stand-ins put over them.</summary>
+    public static IReadOnlyDictionary<string, string> Files()
+    {
+        var files = EmbeddedFiles().ToDictionary(f => f.Key, f => f.Value);
+        foreach (var (path, text) in standIns ?? new Dictionary<string, string>()) files[path] = text;
+        return files;
+    }
 
     private readonly Dictionary<TowerKind, TowerRules> byKind;
 
@@ -19,7 +55,7 @@ public sealed class GameRules
         byKind = towers.ToDictionary(t => t.Kind);
     }
 
-    /// <summary>The rules built into the game.</summary>
+    /// <summary>The rules built into the game (with the stand-ins of <see cref="UseFolder"/>).</summary>
     public static GameRules Default => embedded.Value;
 
     /// <summary>The tower kinds in battle-bar order.</summary>

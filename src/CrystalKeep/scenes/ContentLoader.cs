@@ -24,7 +24,7 @@ public sealed class GameContent
     /// <summary>A site's centre keeps this far from a road's centre line (half the 0.9 band and the plinth), and from other sites.</summary>
     public const float SiteClearance = 0.9f, SiteSpacing = 1.0f;
 
-    private static readonly Lazy<GameContent> embedded = new(() => Load(GameRules.EmbeddedFiles()));
+    private static readonly Lazy<GameContent> embedded = new(() => Load(GameRules.Files()));
 
     private readonly Dictionary<int, LevelData> levels;
 
@@ -34,7 +34,7 @@ public sealed class GameContent
         this.levels = levels;
     }
 
-    /// <summary>The content built into the game.</summary>
+    /// <summary>The content built into the game (with the stand-ins of <see cref="GameRules.UseFolder"/>).</summary>
     public static GameContent Default => embedded.Value;
 
     /// <summary>The tower and enemy kinds and the scene numbering that the levels were read against.</summary>

@@ -13,8 +13,8 @@ public class BattleNotesTests
     {
         var store = PreferenceStore.InMemory();
         store.SetInt("LevelCompleted", reached);
-        foreach (var (key, at) in new[] { ("MoneyTowerLock", 2), ("CrossbowLock", 3), ("LongbowLock", 8), ("FreezeLock", 13), ("FireLock", 17), ("LightningLock", 25), ("RedLock", 31) })
-            if (reached >= at) store.SetInt(key, 1);
+        foreach (var t in GameRules.Default.Towers)
+            if (t.LockField != null && reached >= t.UnlockLevel) store.SetInt(t.LockField, 1);
         var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store, Seed = seed });
         host.LoadScene(scene);
         host.Frames(2);

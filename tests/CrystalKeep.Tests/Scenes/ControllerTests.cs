@@ -107,7 +107,31 @@ public class ControllerTests
     }
 
     [Fact]
-    public void In_battle_the_pad_picks_a_kind_places_it_on_a_site_and_cancels()
+    public void Right_walks_the_arcade_row_to_the_final_stage_and_the_row_follows_the_focus()
+    {
+        using var host = Host();
+        host.LoadScene(0);
+        host.Frames(2);
+        host.PressButton("DespawnOk");
+        host.PressButton("ArcadeButton");
+        host.Frames(30);
+        host.Engine.Focus.FocusOn(host.Get<Button>("Stage1"));
+        var visited = new List<string>();
+        for (int i = 0; i < 30 && visited.LastOrDefault() != "Stage10"; i++)
+        {
+            Tap(host, Key.Right);
+            host.Frames(20);
+            visited.Add(NameOf(host.Engine.Focus.Focused!));
+        }
+        Assert.Equal(Enumerable.Range(2, 9).Select(n => $"Stage{n}"), visited);
+        // The row settles with the final card in the middle.
+        host.Frames(60);
+        var (x, _, w, _) = host.Get<Button>("Stage10").DesignRect;
+        Assert.InRange(x + w / 2, Widget.DesignWidth / 2 - 10, Widget.DesignWidth / 2 + 10);
+    }
+
+    [Fact]
+    public void In_battle_the_pad_picks_a_kind_places_it_on_a_site_cancels_and_sells()
     {
         using var host = Host(reached: 3);
         host.LoadScene(1);
@@ -139,5 +163,15 @@ public class ControllerTests
         Tap(host, Key.GamepadB);
         Assert.Null(placement.TowerButtonPressed);
         Assert.Single(placement.TowerList);
+
+        // A on the placed tower opens its panel; the arrows reach its sell button, and A sells it.
+        host.Engine.Focus.FocusOn(site);
+        Tap(host, Key.GamepadA);
+        host.Frames(20);
+        ArrowTo(host, "SellButton");
+        Tap(host, Key.GamepadA);
+        host.Frame();
+        Assert.Equal("BuildPoint", site.Tag);
+        Assert.DoesNotContain(placement.TowerList, t => t.IsAlive && !t.IsPendingDestroy);
     }
 }

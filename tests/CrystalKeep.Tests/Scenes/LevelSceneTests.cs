@@ -23,8 +23,8 @@ public class LevelSceneTests
         store.SetInt("LevelCompleted", reached);
         store.SetInt("PlusEnergy", plusEnergy ? 1 : 2);
         // The main menu unlocks the kinds as the campaign reaches them.
-        foreach (var (key, at) in new[] { ("MoneyTowerLock", 2), ("CrossbowLock", 3), ("LongbowLock", 8), ("FreezeLock", 13), ("FireLock", 17), ("LightningLock", 25), ("RedLock", 31) })
-            if (reached >= at) store.SetInt(key, 1);
+        foreach (var t in GameRules.Default.Towers)
+            if (t.LockField != null && reached >= t.UnlockLevel) store.SetInt(t.LockField, 1);
         prefs?.Invoke(store);
         return new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store, Seed = seed });
     }
