@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Self-contained release builds of the game into artifacts/: one archive per platform with the game, its content
-# and the licences of what it ships; the Linux one also with a desktop entry and the game's icon.
+# and the licences of what it ships; the Linux one also with a desktop entry and the game's icon, the macOS one as
+# an application bundle (CrystalKeep.app) with that icon.
 #   bash tools/release.sh                 # linux-x64, win-x64 and osx-arm64
 #   bash tools/release.sh linux-x64       # only the platforms named
 set -euo pipefail
@@ -44,9 +45,12 @@ for rid in "${rids[@]}"; do
   name="CrystalKeep-$version-$rid"
   dir="$stage/$name"
   echo "release: $rid"
+  # On macOS the game is an application bundle: the program in Contents/MacOS, the icon in Contents/Resources.
+  game="$dir"
+  case "$rid" in osx-*) game="$dir/CrystalKeep.app/Contents/MacOS" ;; esac
   dotnet publish src/CrystalKeep.Desktop -c Release -r "$rid" --self-contained -p:DebugType=none -p:GenerateDocumentationFile=false \
-    -o "$dir" -v quiet
-  [ -f "$dir/content/links.json" ] || { echo "release: content/links.json is missing from the $rid build" >&2; exit 1; }
+    -o "$game" -v quiet
+  [ -f "$game/content/links.json" ] || { echo "release: content/links.json is missing from the $rid build" >&2; exit 1; }
   licences "$dir" "$rid"
   cp packaging/README-release.txt "$dir/README.txt"
   cp "$icon" "$dir/crystalkeep.png"
@@ -58,7 +62,10 @@ for rid in "${rids[@]}"; do
       tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
       echo "release: artifacts/$name.tar.gz" ;;
     osx-*)
-      chmod +x "$dir/CrystalKeep.Desktop"
+      mkdir -p "$dir/CrystalKeep.app/Contents/Resources"
+      sed "s|@VERSION@|$version|" packaging/Info.plist > "$dir/CrystalKeep.app/Contents/Info.plist"
+      dotnet run -c Release --project src/CrystalKeep.Desktop -v quiet -- --write-icon "$dir/CrystalKeep.app/Contents/Resources/crystalkeep.icns"
+      chmod +x "$game/CrystalKeep.Desktop"
       tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
       echo "release: artifacts/$name.tar.gz" ;;
     win-*)

@@ -164,12 +164,14 @@ internal sealed class Kernel
         for (var i = 0; i < ticks; i++) Tick();
     }
 
-    public double Measure(int ticks)
+    /// <summary>Wall and CPU milliseconds per tick.</summary>
+    public (double Ms, double CpuMs) Measure(int ticks)
     {
+        var cpu = CpuClock.ThreadSeconds();
         var watch = Stopwatch.StartNew();
         for (var i = 0; i < ticks; i++) Tick();
         watch.Stop();
-        return watch.Elapsed.TotalMilliseconds / ticks;
+        return (watch.Elapsed.TotalMilliseconds / ticks, (CpuClock.ThreadSeconds() - cpu) * 1000 / ticks);
     }
 
     private void Tick()

@@ -19,11 +19,17 @@ var rows = new List<Row>();
 
 // ---- the light field first (one battle runs at a time: the game keeps its battle controller in a class field)
 var lightMs = new List<double>();
+var lightCpu = new List<double>();
 int lightEnemies, lightTowers;
 using (var light = HeavyField.Build(new HeavyFieldOptions { Enemies = 45, Towers = 4 }))
 {
     Warm(light);
-    for (var r = 0; r < runs; r++) lightMs.Add(Measure(light, ticks).Ms);
+    for (var r = 0; r < runs; r++)
+    {
+        var m = Measure(light, ticks);
+        lightMs.Add(m.Ms);
+        lightCpu.Add(m.CpuMs);
+    }
     (lightEnemies, lightTowers) = (light.LiveEnemies, light.Towers.Count);
 }
 
@@ -33,18 +39,23 @@ Warm(heavy);
 var kernel = Kernel.FromField(heavy);
 kernel.Warm(240);
 var heavyMs = new List<double>();
+var heavyCpu = new List<double>();
 var kernelMs = new List<double>();
+var kernelCpu = new List<double>();
 var bytes = new List<double>();
 var shots = new List<int>();
 var enemies = new List<int>();
 for (var r = 0; r < runs; r++)
 {
-    var (ms, b) = Measure(heavy, ticks);
+    var (ms, b, c) = Measure(heavy, ticks);
     heavyMs.Add(ms);
+    heavyCpu.Add(c);
     bytes.Add(b);
     shots.Add(heavy.LiveShots);
     enemies.Add(heavy.LiveEnemies);
-    kernelMs.Add(kernel.Measure(ticks));
+    var (kms, kcpu) = kernel.Measure(ticks);
+    kernelMs.Add(kms);
+    kernelCpu.Add(kcpu);
 }
 var tick = Median(heavyMs);
 var kernelTick = Median(kernelMs);
@@ -52,9 +63,10 @@ Console.WriteLine($"heavy field: {Median(enemies.Select(e => (double)e).ToList()
     $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks), " +
     $"{heavy.Host.Engine.Physics.LastOverlaps} overlapping pairs of {heavy.Host.Engine.Physics.LastPairTests} tested; kernel: {kernel.Describe()}");
 Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers");
-rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms"));
-rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms"));
-rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x", $"light tick {Median(lightMs):0.0000} ms"));
+var (tickCpu, kernelTickCpu, lightTickCpu) = (Median(heavyCpu), Median(kernelCpu), Median(lightCpu));
+rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms", $"cpu {tickCpu:0.000} ms"));
+rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms; by cpu {tickCpu / kernelTickCpu:0.00}x"));
+rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x", $"light tick {Median(lightMs):0.0000} ms; by cpu {tickCpu / lightTickCpu:0.00}x"));
 rows.Add(new Row("Managed allocation per heavy tick", Median(bytes) / 1024, 2, "KB"));
 
 // ---- collections over a long heavy stretch
@@ -88,9 +100,10 @@ static void Warm(HeavyField f)
     }
 }
 
-static (double Ms, double BytesPerTick) Measure(HeavyField f, int ticks)
+static (double Ms, double BytesPerTick, double CpuMs) Measure(HeavyField f, int ticks)
 {
     var before = GC.GetAllocatedBytesForCurrentThread();
+    var cpu = CpuClock.ThreadSeconds();
     var watch = Stopwatch.StartNew();
     for (var i = 0; i < ticks; i++)
     {
@@ -98,8 +111,9 @@ static (double Ms, double BytesPerTick) Measure(HeavyField f, int ticks)
         f.Tick();
     }
     watch.Stop();
+    var cpuMs = (CpuClock.ThreadSeconds() - cpu) * 1000 / ticks;
     var after = GC.GetAllocatedBytesForCurrentThread();
-    return (watch.Elapsed.TotalMilliseconds / ticks, (after - before) / (double)ticks);
+    return (watch.Elapsed.TotalMilliseconds / ticks, (after - before) / (double)ticks, cpuMs);
 }
 
 static double Median(List<double> values)

@@ -1,13 +1,15 @@
 using System.Diagnostics;
 using System.Globalization;
 using CrystalKeep.Battle;
+using CrystalKeep.Bench;
 using CrystalKeep.Platform;
 using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 
 // Headless auto-play speed: the auto-player plays whole battles through the headless host, and each row prints the
-// game seconds played per wall-clock second (median of several runs) against its goal.
+// game seconds played per wall-clock second (median of several runs) against its goal, and beside it the same per
+// second of the thread's own CPU time, which a machine busy with other work does not stretch.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=3] [scenes=1,48,96,123]
 // Tick costs of one battle: dotnet run -c Release --project bench/CrystalKeep.LevelBench ticks [scene=123] [game-seconds=1800]
 // Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
@@ -33,21 +35,25 @@ if (args.FirstOrDefault(a => a.StartsWith("scenes=")) is { } only)
     var picked = only[7..].Split(',').Select(int.Parse).ToHashSet();
     rows = rows.Where(row => picked.Contains(row.Scene)).ToArray();
 }
-Console.WriteLine($"{"Level",-22} {"result",-64} {"game s",7} {"wall s",7} {"measured",9} {"goal",9} {"ratio",6}");
+Console.WriteLine($"{"Level",-15} {"game s",7} {"wall s",7} {"measured",9} {"goal",9} {"ratio",6}  {"",5}  {"cpu s",6} {"by cpu",7}  result");
 foreach (var (scene, goal) in rows)
 {
     var speeds = new List<double>();
+    var cpuSpeeds = new List<double>();
     AutoPlayResult? last = null;
-    double game = 0, wall = 0;
+    double game = 0, wall = 0, cpu = 0;
     for (var i = 0; i < runs; i++)
     {
-        var (result, g, w) = Play.Once(scene);
+        var (result, g, w, c) = Play.Once(scene);
         speeds.Add(g / w);
-        (last, game, wall) = (result, g, w);
+        cpuSpeeds.Add(g / c);
+        (last, game, wall, cpu) = (result, g, w, c);
     }
     speeds.Sort();
+    cpuSpeeds.Sort();
     var median = speeds[speeds.Count / 2];
-    Console.WriteLine($"{GameScenes.SceneName(scene),-22} {last,-64} {game,7:0} {wall,7:0.00} {median,8:0}x {">= " + goal + "x",9} {median / goal,6:0.00}  {(median >= goal ? "ok" : "UNDER")}");
+    var cpuMedian = cpuSpeeds[cpuSpeeds.Count / 2];
+    Console.WriteLine($"{GameScenes.SceneName(scene),-15} {game,7:0} {wall,7:0.00} {median,8:0}x {">= " + goal + "x",9} {median / goal,6:0.00}  {(median >= goal ? "ok" : "UNDER"),-5}  {cpu,6:0.00} {cpuMedian,6:0}x  {last}");
 }
 
 /// <summary>One whole battle played by the auto-player, as a player who has come that far: every kind open.</summary>
@@ -65,17 +71,18 @@ internal static class Play
         return prefs;
     }
 
-    public static (AutoPlayResult Result, double GameSeconds, double WallSeconds) Once(int scene, AutoPlayerOptions? options = null, int level = 0)
+    public static (AutoPlayResult Result, double GameSeconds, double WallSeconds, double CpuSeconds) Once(int scene, AutoPlayerOptions? options = null, int level = 0)
     {
         using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = Player(scene, level), StrictErrors = true });
         host.Engine.Log.Sink = null;
         host.LoadScene(scene);
         host.Frame();
         var start = host.Engine.Time.Now;
+        var cpu = CpuClock.ThreadSeconds();
         var watch = Stopwatch.StartNew();
         var result = new AutoPlayer(host, options).Play(3600);
         watch.Stop();
-        return (result, host.Engine.Time.Now - start, watch.Elapsed.TotalSeconds);
+        return (result, host.Engine.Time.Now - start, watch.Elapsed.TotalSeconds, CpuClock.ThreadSeconds() - cpu);
     }
 }
 
@@ -140,7 +147,7 @@ internal static class Balance
         };
         foreach (var scene in scenes)
         {
-            var (result, _, wall) = Play.Once(scene, options, level);
+            var (result, _, wall, _) = Play.Once(scene, options, level);
             Console.WriteLine($"{scene,3} {GameContent.Default.Level(scene).Title,-28} {planText,-14} L{level + 1}: {result} [{wall:0}s]");
         }
     }

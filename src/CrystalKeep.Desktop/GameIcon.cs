@@ -21,20 +21,37 @@ public static class GameIcon
         return (logo.Width, logo.Height, bytes);
     }
 
-    /// <summary>Writes the icon as a PNG; a failure is returned as a message.</summary>
+    /// <summary>
+    /// Writes the icon as a PNG, or for a name ending in <c>.icns</c> as a macOS icon file holding that PNG; a
+    /// failure is returned as a message.
+    /// </summary>
     public static string? Write(string file)
     {
         try
         {
             var (w, h, rgba) = Pixels();
+            var png = PngWriter.Encode(w, h, rgba);
             var folder = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            PngWriter.Write(file, w, h, rgba);
+            File.WriteAllBytes(file, file.EndsWith(".icns", StringComparison.OrdinalIgnoreCase) ? Icns(png, w) : png);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return $"the icon could not be written to {file}: {e.Message}";
         }
+    }
+
+    /// <summary>An icns container with one PNG image: "icns", the file length, then the image's type and length.</summary>
+    private static byte[] Icns(byte[] png, int size)
+    {
+        var type = size switch { 16 => "icp4", 32 => "icp5", 64 => "icp6", 128 => "ic07", 256 => "ic08", 512 => "ic09", _ => "ic10" };
+        var bytes = new byte[16 + png.Length];
+        System.Text.Encoding.ASCII.GetBytes("icns").CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), bytes.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(bytes, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(12), 8 + png.Length);
+        png.CopyTo(bytes, 16);
+        return bytes;
     }
 }

@@ -11,6 +11,15 @@ public static class PngWriter
     /// <param name="rgba">width x height x 4 bytes, rows from the top</param>
     public static void Write(string path, int width, int height, ReadOnlySpan<byte> rgba)
     {
+        var bytes = Encode(width, height, rgba);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The PNG file's bytes.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
         if (rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
         using var file = new MemoryStream();
         file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -36,10 +45,7 @@ public static class PngWriter
             Chunk(file, "IDAT", raw.ToArray());
         }
         Chunk(file, "IEND", []);
-
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, file.ToArray());
+        return file.ToArray();
     }
 
     private static void Chunk(Stream s, string type, byte[] data)

@@ -15,10 +15,10 @@ public sealed class AcradeMenu : Component
     public GameObject? Lock;
 
     /// <summary>Scene index of the tenth stage, which has no difficulties.</summary>
-    public const int LastArcadeScene = 124;
+    public static int LastArcadeScene => GameRules.Default.Scenes.LastArcadeScene;
 
     /// <summary>Scene index of arcade stage 1 to 9 at a difficulty (0 easy, 1 medium, 2 hard).</summary>
-    public static int ArcadeScene(int stage, int difficulty) => 97 + 3 * (stage - 1) + difficulty;
+    public static int ArcadeScene(int stage, int difficulty) => GameRules.Default.Scenes.Arcade(stage, difficulty);
 
     protected internal override void OnStart()
     {

@@ -20,8 +20,8 @@ public sealed class LevelSelectController : Component
         LevelSelectPanel5, LevelSelectPanel6, LevelSelectPanel7, LevelSelectPanel8;
     public GameObject? LevelHolder;
 
-    public const int Regions = 8;
-    public const int LevelsPerRegion = 12;
+    public static int Regions => GameRules.Default.Scenes.Regions;
+    public static int LevelsPerRegion => GameRules.Default.Scenes.LevelsPerRegion;
 
     protected internal override void OnStart()
     {

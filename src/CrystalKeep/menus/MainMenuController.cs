@@ -55,7 +55,7 @@ public sealed class MainMenuController : Component
         typeof(MainMenuController).GetField(name) is { } f && f.FieldType == typeof(GameObject) ? f : null;
 
     /// <summary>The campaign level value at which the whole campaign is won.</summary>
-    public const int AllLevelsWon = 97;
+    public static int AllLevelsWon => GameRules.Default.Scenes.CampaignLevels + 1;
 
     /// <summary>The end-game gift in crystals.</summary>
     public const int EndGameGift = 500;

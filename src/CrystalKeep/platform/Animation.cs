@@ -131,6 +131,9 @@ public sealed class Animator : Component
     [NotCopied] private SpriteRenderer? renderer;
     [NotCopied] private Widget? widget;
     [NotCopied] private int lookedUp = -1;
+    [NotCopied] private AnimKey<(string Child, bool Shown)>[]? switchKeys;
+    [NotCopied] private int switchesDone;
+    [NotCopied] private float switchTime;
 
     private void LookUp()
     {
@@ -207,6 +210,7 @@ public sealed class Animator : Component
         current = s;
         stateTime = 0;
         settled = false;
+        switchKeys = null;
         if (s.Clip == null) ResetPose();
         Apply();
     }
@@ -276,9 +280,14 @@ public sealed class Animator : Component
         if (AnimClip.Step(clip.Frames, t, out var frame) && r != null) r.AnimSprite = frame;
         // Each child takes its latest switch so far, whatever order the keys were added in.
         if (clip.Switches.Count == 0) return;
-        foreach (var k in clip.SwitchesInTimeOrder())
+        // Each key is applied once, when the clip's time passes it (again after a loop comes round), rather than
+        // every frame: showing and hiding a child within a frame makes its whole subtree do the work of a change.
+        var keys = clip.SwitchesInTimeOrder();
+        if (keys != switchKeys || t < switchTime) { switchKeys = keys; switchesDone = 0; }
+        switchTime = t;
+        while (switchesDone < keys.Length && keys[switchesDone].Time <= t)
         {
-            if (k.Time > t) break;
+            var k = keys[switchesDone++];
             var child = GameObject.FindPath(k.Value.Child);
             child?.SetActive(k.Value.Shown);
         }

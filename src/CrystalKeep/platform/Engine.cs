@@ -302,7 +302,7 @@ public sealed class Engine : IDisposable
         };
         if (!src.ActiveSelf) o.SetActive(false);
         map.Add(src, o);
-        foreach (var child in src.Children)
+        foreach (var child in src.ChildList)
             CopyTree(child, map).SetParent(o);
         foreach (var c in src.components)
         {
@@ -325,7 +325,7 @@ public sealed class Engine : IDisposable
             nc.CopyFrom(c, map);
             nc.Enabled = c.Enabled;
         }
-        foreach (var child in src.Children) CopyComponents(child, map);
+        foreach (var child in src.ChildList) CopyComponents(child, map);
     }
 
     // Walks reuse lists; a creation hook may begin another walk, so each depth has its own.
@@ -408,7 +408,7 @@ public sealed class Engine : IDisposable
     private static void MarkPending(GameObject o)
     {
         o.IsPendingDestroy = true;
-        foreach (var c in o.Children) MarkPending(c);
+        foreach (var c in o.ChildList) MarkPending(c);
     }
 
     /// <summary>Removes one component at the end of the current frame.</summary>
@@ -430,7 +430,7 @@ public sealed class Engine : IDisposable
     {
         o.IsDestroyed = true;
         foreach (var c in o.components) MarkDestroyed(c);
-        foreach (var child in o.Children) MarkDestroyed(child);
+        foreach (var child in o.ChildList) MarkDestroyed(child);
     }
 
     private void DestroyComponentNow(Component c)
@@ -485,14 +485,17 @@ public sealed class Engine : IDisposable
     // ---- lookup ----------------------------------------------------------------------------------
 
     /// <summary>The first active component of type T across the loaded scenes, in scene order.</summary>
-    public T? FindFirst<T>() where T : class
+    public T? FindFirst<T>() where T : class => FindFirstIn<T>(Scenes.Active) ?? FindFirstIn<T>(Persistent);
+
+    private static T? FindFirstIn<T>(Scene? s) where T : class
     {
-        foreach (var s in LoadedScenes)
-            foreach (var root in s.Roots)
-            {
-                var found = FindIn<T>(root);
-                if (found != null) return found;
-            }
+        if (s == null) return null;
+        var roots = s.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindIn<T>(roots[i]);
+            if (found != null) return found;
+        }
         return null;
     }
 
@@ -501,7 +504,7 @@ public sealed class Engine : IDisposable
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         foreach (var c in o.components)
             if (c is T t && c.Enabled && !c.IsDestroyed) return t;
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             var f = FindIn<T>(child);
             if (f != null) return f;
@@ -528,7 +531,7 @@ public sealed class Engine : IDisposable
         if (includeHidden || o.ActiveInHierarchy)
             foreach (var c in o.components)
                 if (c is T t && !c.IsDestroyed) into.Add(t);
-        foreach (var child in o.Children) CollectAll(child, includeHidden, into);
+        foreach (var child in o.ChildList) CollectAll(child, includeHidden, into);
     }
 
     public GameObject? Find(string name)

@@ -30,6 +30,9 @@ public sealed class GameObject
     /// <summary>The scene that holds the object (null for templates; the persistent scene for kept objects).</summary>
     public Scene? Scene { get; internal set; }
 
+    /// <summary>The scene whose roots list this object, if any.</summary>
+    internal Scene? RootOf { get; set; }
+
     /// <summary>True once the object has been removed (at the end of the frame of its removal).</summary>
     public bool IsDestroyed { get; internal set; }
 
@@ -99,6 +102,9 @@ public sealed class GameObject
 
     public GameObject? Parent => parent;
     public IReadOnlyList<GameObject> Children => children;
+
+    // The list itself, for engine walks: a foreach over the read-only view boxes an enumerator per object.
+    internal List<GameObject> ChildList => children;
 
     /// <summary>World position; setting it keeps the object where it is in the world under its parent.</summary>
     public Vector3 Position

@@ -18,8 +18,22 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => roots;
     public bool IsUnloaded { get; internal set; }
 
-    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    // Each object knows the scene it is a root of, so adding needs no search; removal searches from the end,
+    // where the shots and enemies made lately sit.
+    internal void AddRoot(GameObject o)
+    {
+        if (o.RootOf == this) return;
+        o.RootOf = this;
+        roots.Add(o);
+    }
+
+    internal void RemoveRoot(GameObject o)
+    {
+        if (o.RootOf != this) return;
+        o.RootOf = null;
+        var i = roots.LastIndexOf(o);
+        if (i >= 0) roots.RemoveAt(i);
+    }
 
     /// <summary>Makes a new object in this scene (a root, or a child of <paramref name="parent"/>).</summary>
     public GameObject Create(string name, GameObject? parent = null)
@@ -41,7 +55,7 @@ public sealed class Scene
     private static GameObject? Named(GameObject o, string name)
     {
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
             if (Named(c, name) is { } found) return found;
         return null;
     }

@@ -390,9 +390,9 @@ public sealed class UiSystem
     private static void HitWalk(GameObject o, Vector2 p, ref Widget? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
+        foreach (var c in o.components)
             if (c is Widget w && !c.IsDestroyed && w.Enabled && w.BlocksPointer && w.EffectiveAlpha > 0.01f && w.ContainsDesignPoint(p)) hit = w;
-        foreach (var child in o.Children) HitWalk(child, p, ref hit);
+        foreach (var child in o.ChildList) HitWalk(child, p, ref hit);
     }
 
     public Button? ButtonAt(Vector2 screen) => ButtonOf(HitTest(screen));
@@ -453,7 +453,7 @@ internal static class GameObjectUiExtensions
     {
         if (!o.ActiveSelf || o.IsDestroyed) yield break;
         yield return o;
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
             foreach (var d in c.SelfAndDescendantsShown())
                 yield return d;
     }

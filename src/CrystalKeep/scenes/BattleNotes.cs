@@ -13,7 +13,7 @@ namespace CrystalKeep.Scenes;
 /// </summary>
 public sealed class WavePreview : Component
 {
-    public const int MaxIcons = 8;
+    public const int MaxIcons = 7;
 
     public GameplayController? Battle;
     public GameObject? Panel;
@@ -72,10 +72,49 @@ public sealed class WavePreview : Component
         if (More != null) More.Text = kinds.Count > Icons.Count ? "+" + (kinds.Count - Icons.Count) : "";
     }
 
-    public static WavePreview Build(Scene s, GameObject panels, GameplayController battle)
+    public const float Width = 480, Height = 116;
+
+    /// <summary>
+    /// Where the preview stands: the corner of the field, beside the bars, that covers least of the map (the portal
+    /// and the gate above all, then build sites and road).
+    /// </summary>
+    public static (float X, float Y) Corner(MapData map)
     {
-        const float w = 500, h = 116;
-        var panel = UiKit.Panel(s, panels, "WavePreview", UiKit.DesignWidth - w - 20, Hud.TopBar + 12, w, h);
+        const float m = 20;
+        (float X, float Y)[] corners =
+        {
+            (UiKit.DesignWidth - Width - m, Hud.TopBar + 12), (m, Hud.TopBar + 12),
+            (UiKit.DesignWidth - Width - m, Hud.BottomBarTop - Height - 12), (m, Hud.BottomBarTop - Height - 12),
+        };
+        var best = corners[0];
+        var bestCost = float.MaxValue;
+        foreach (var c in corners)
+        {
+            // The corner's rectangle in the world: 96 design pixels to a unit, y up from the middle.
+            var (x0, x1) = ((c.X - UiKit.DesignWidth / 2) / 96f, (c.X + Width - UiKit.DesignWidth / 2) / 96f);
+            var (y1, y0) = (5 - c.Y / 96f, 5 - (c.Y + Height) / 96f);
+            bool Near(System.Numerics.Vector2 p, float r) => p.X > x0 - r && p.X < x1 + r && p.Y > y0 - r && p.Y < y1 + r;
+            var cost = 0f;
+            if (Near(map.Spawn, 1f)) cost += 100;
+            if (Near(map.Exit, 1f)) cost += 100;
+            cost += 5 * map.BuildSites.Count(p => Near(p, 0.4f));
+            foreach (var (a, b) in map.AllLegs)
+                for (var t = 0f; t <= 1f; t += 0.05f)
+                    if (Near(a + (b - a) * t, 0.45f)) cost += 0.5f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    public static WavePreview Build(Scene s, GameObject panels, GameplayController battle, MapData map)
+    {
+        const float w = Width, h = Height;
+        var (px, py) = Corner(map);
+        var panel = UiKit.Panel(s, panels, "WavePreview", px, py, w, h);
         panel.GetComponent<Image>()!.BlocksPointer = false;
         // On the canvas, not the panel: it has to keep running while the panel is hidden.
         var preview = panels.AddComponent<WavePreview>();

@@ -25,6 +25,9 @@ public static class DemoScene
     /// <summary>Design-canvas rectangle of the button.</summary>
     public static readonly (float X, float Y, float W, float H) ButtonRect = (760, 770, 400, 100);
 
+    /// <summary>Design-canvas rectangle of the greyed button.</summary>
+    public static readonly (float X, float Y, float W, float H) UnavailableRect = (420, 785, 260, 70);
+
     public static void Build(Scene s)
     {
         var camObj = s.Create("Main Camera");
@@ -157,8 +160,25 @@ public static class DemoScene
             l.Bold = true;
         });
 
+        // A pictured button the player cannot pay for: still pressable, drawn from its greyed picture.
+        var dear = s.Create("UnavailableButton", ui);
+        dear.Add<Image>(i => { i.SetRect(UnavailableRect.X, UnavailableRect.Y, UnavailableRect.W, UnavailableRect.H); i.Sprite = DemoArt.Solid("plate", Theme.PrimaryColor); });
+        dear.Add<Button>(b =>
+        {
+            b.SetRect(UnavailableRect.X, UnavailableRect.Y, UnavailableRect.W, UnavailableRect.H);
+            b.Unavailable = true;
+            b.DisabledSprite = DemoArt.Solid("plate-greyed", Theme.DisabledColor);
+        });
+        s.Create("UnavailableText", dear).Add<Label>(l =>
+        {
+            l.SetRect(0, 0, UnavailableRect.W, UnavailableRect.H);
+            l.Text = "Too dear";
+            l.FontSize = 28;
+            l.Bold = true;
+        });
+
         var bar = s.Create("LoadingBar", ui);
-        bar.Add<Slider>(sl => { sl.SetRect(710, 890, 500, 22); sl.Value = 0; });
+        bar.Add<Slider>(sl => { sl.SetRect(710, 890, 500, 22); sl.Value = 0; sl.FillColor = Theme.PrimaryColor; sl.BackColor = Theme.Ink; });
         bar.AddComponent<DemoLoadingBar>();
     }
 }
@@ -218,6 +238,9 @@ internal static class DemoArt
             return s;
         }, rate);
     }
+
+    /// <summary>A block of one colour.</summary>
+    public static Sprite Solid(string name, Rgba colour) => new($"demo {name}", 8, 8, () => Enumerable.Repeat(colour, 64).ToArray());
 
     public static Sprite GroundTile()
     {

@@ -154,7 +154,7 @@ public static class Hud
         h.x2AdButton.SetActive(false);
         h.winPanel.SetActive(false);
 
-        WavePreview.Build(s, panels, battle);
+        WavePreview.Build(s, panels, battle, level.Map);
         TowerTooltip.Build(s, panels, bar, kinds, level.Arcade);
 
         h.EnergyStore = UiKit.Dim(s, panels, "EnergyStore");

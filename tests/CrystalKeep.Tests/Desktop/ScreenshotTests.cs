@@ -19,7 +19,9 @@ public class ScreenshotTests
     public static readonly SceneLook[] Scenes =
     {
         new(DemoScene.Index,
-            [(3, 3, DemoScene.Ground, 40), (1916, 956, DemoScene.Ground, 40), (100, 480, DemoScene.Ground, 40), (780, 800, Rgba.Hex("#3FA34D"), 20)],
+            [(3, 3, DemoScene.Ground, 40), (1916, 956, DemoScene.Ground, 40), (100, 480, DemoScene.Ground, 40), (780, 800, Rgba.Hex("#3FA34D"), 20),
+             // The pictured button that cannot be paid for shows its greyed picture, not its green one.
+             (DemoScene.UnavailableRect.X + 12, DemoScene.UnavailableRect.Y + 10, Theme.DisabledColor, 20)],
             [DemoScene.TitleRect, (DemoScene.ButtonRect.X + 100, DemoScene.ButtonRect.Y + 20, 200, 60)]),
         // The menu on a fresh record: the despawn notice (760 x 420, centred) over the main menu.
         new(0,

@@ -16,7 +16,7 @@ public class ShowcaseWindowTests
     {
         // The tower panel on the left, the wave preview top right, the bar's tip over the archer button.
         new object[] { Showcase.TowerPanel, 30, "", new[] { (40f, 380f, Fill, 30) },
-            new[] { (128f, 114f, 270f, 44f), (48f, 204f, 200f, 36f), (1420f, 104f, 440f, 40f), (28f, 640f, 220f, 44f) } },
+            new[] { (128f, 114f, 270f, 44f), (48f, 204f, 200f, 36f), (Preview.X + 20, Preview.Y + 8, 400f, 40f), (28f, 640f, 220f, 44f) } },
         new object[] { Showcase.Crowd, 140, "", Array.Empty<(float, float, Rgba, int)>(), new[] { (760f, 32f, 820f, 46f) } },
         // The victory panel solid, its figures and the count.
         new object[] { Showcase.Victory, 90, "", new[] { (600f, 180f, Fill, 20), (1320f, 700f, Fill, 20) },
@@ -31,6 +31,8 @@ public class ShowcaseWindowTests
         // A battle with every tower kind on the bar.
         new object[] { 1, 30, AllKinds, Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
     };
+
+    private static readonly (float X, float Y) Preview = WavePreview.Corner(GameContent.Default.Level(1).Map);
 
     private const string AllKinds = "LevelCompleted=40;CrossbowLock=1;LongbowLock=1;FreezeLock=1;FireLock=1;LightningLock=1;RedLock=1;MoneyTowerLock=1";
 

@@ -67,6 +67,24 @@ public class BattleNotesTests
     }
 
     [Fact]
+    public void The_preview_never_covers_a_levels_portal_or_gate()
+    {
+        var bad = new List<string>();
+        foreach (var level in GameContent.Default.Levels.Values)
+        {
+            var (x, y) = WavePreview.Corner(level.Map);
+            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            {
+                // The point on the canvas, with the half-size of the picture around it.
+                var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
+                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
+                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+            }
+        }
+        Assert.Empty(bad);
+    }
+
+    [Fact]
     public void The_victory_panel_shows_the_battles_figures_and_counts_down_to_the_tally()
     {
         using var host = Host(1, reached: 1);

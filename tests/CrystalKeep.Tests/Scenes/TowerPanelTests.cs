@@ -79,7 +79,7 @@ public class TowerPanelTests
     }
 
     [Fact]
-    public void The_panel_closes_on_a_press_on_the_field_the_right_button_or_the_start_that_takes_the_towers_down()
+    public void The_panel_closes_on_a_press_on_the_field_the_right_button_Esc_or_the_start_that_takes_the_towers_down()
     {
         using var host = Level1();
         Build(host, "ArcherButton", 2);
@@ -93,6 +93,15 @@ public class TowerPanelTests
         host.Engine.Input.PressSecondary(host.WorldToScreen(new Vector2(-8, -3)));
         host.Frame();
         Assert.False(host.IsShown("TowerPanel"));
+
+        open();
+        host.Engine.Input.PressKey(Key.Escape);
+        host.Frame();
+        host.Engine.Input.ReleaseKey(Key.Escape);
+        host.Frame();
+        Assert.False(host.IsShown("TowerPanel"));
+        // Esc closed the panel and did nothing else: the battle is not paused.
+        Assert.False(host.IsShown("PauseMenu"));
 
         open();
         host.PressButton("PlayButton");

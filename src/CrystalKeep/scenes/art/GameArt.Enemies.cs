@@ -14,7 +14,7 @@ public static partial class GameArt
         ["Shade", "Wraith", "Dread Wraith", "Wraith Knight", "Wraith Lord"],
     ];
 
-    public const int EnemyFamilies = 5, EnemyTiers = 5, EnemyKinds = EnemyFamilies * EnemyTiers;
+    public const int EnemyFamilies = EnemyKindData.Families, EnemyTiers = EnemyKindData.Tiers, EnemyKinds = EnemyKindData.Count;
 
     /// <summary>Family 0..4 (goblin, wolf, orc, troll, wraith), tier 0..4: 0.6 to 1.0 units tall.</summary>
     public static Sprite Enemy(int family, int tier)

@@ -14,6 +14,7 @@ public static partial class MenuScene
 {
     private static void BuildCampaign(Scene scene, Refs r)
     {
+        var per = r.Rules.Scenes.LevelsPerRegion;
         var canvas = Canvas(scene, "CampaignCanvas", SelectionOrder);
         var levels = r.Levels;
 
@@ -42,7 +43,7 @@ public static partial class MenuScene
             name.Outline = true;
             Icon(scene, b, $"Region{n}Picture", 12, 12, rw - 24, 192, GameArt.Background(n));
             Block(scene, b, $"Region{n}Band", 12, 204, rw - 24, 6, GameArt.AccentColor(n));
-            Label(scene, b, $"Region{n}Levels", 12, 262, rw - 24, 32, $"Levels {12 * n - 11} - {12 * n}", SmallSize, color: MutedText);
+            Label(scene, b, $"Region{n}Levels", 12, 262, rw - 24, 32, $"Levels {per * n - per + 1} - {per * n}", SmallSize, color: MutedText);
 
             var mark = Panel(scene, b, $"Region{n}Completed", rw - 170, 22, 148, 48);
             var done = Label(scene, mark, $"Region{n}CompletedText", 8, 4, 132, 40, "Cleared", SmallSize, bold: true, color: GoldText);
@@ -80,18 +81,19 @@ public static partial class MenuScene
     /// <summary>Region N's panel: its twelve level buttons, each with its own lock cover.</summary>
     private static GameObject BuildRegionPanel(Scene scene, GameObject holder, int n, Refs r)
     {
+        var per = r.Rules.Scenes.LevelsPerRegion;
         const float w = 1800, h = 830, bw = 240;
         var panel = Panel(scene, holder, $"LevelSelectPanel{n}", 60, 118, w, h);
         Icon(scene, panel, $"LevelSelectPanel{n}Picture", 48, 24, 160, 80, GameArt.Background(n));
         Label(scene, panel, $"LevelSelectPanel{n}Title", 230, 22, 900, 64, $"{n}  {GameArt.RegionName(n)}", TitleSize, bold: true,
             color: GameArt.AccentColor(n), align: TextAlign.Left);
-        Label(scene, panel, $"LevelSelectPanel{n}Subtitle", 232, 86, 900, 30, $"Levels {12 * n - 11} to {12 * n}: win a level to open the next.",
+        Label(scene, panel, $"LevelSelectPanel{n}Subtitle", 232, 86, 900, 30, $"Levels {per * n - per + 1} to {per * n}: win a level to open the next.",
             BodySize, color: MutedText, align: TextAlign.Left);
         CloseButton(scene, panel, w, r.Levels, nameof(LevelSelectController.CloseLevelPanel));
 
         for (var i = 0; i < LevelSelectController.LevelsPerRegion; i++)
         {
-            var level = 12 * (n - 1) + i + 1;
+            var level = per * (n - 1) + i + 1;
             var x = 80 + i % 6 * (bw + 40);
             var y = 170 + i / 6 * (bw + 40);
             var b = Button(scene, panel, $"Level{level}", x, y, bw, bw, level.ToString(System.Globalization.CultureInfo.InvariantCulture),

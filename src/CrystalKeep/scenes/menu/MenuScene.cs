@@ -230,7 +230,7 @@ public static partial class MenuScene
         foreach (var (name, box) in notices) menu.SetNotice(name, box);
 
         var (endGame, endBox) = Notice(scene, canvas, "EndGameMessage", w, h, "The Crystal Keep is safe!",
-            $"You have won all 96 campaign levels.\nPlease accept a gift of {MainMenuController.EndGameGift} crystals.", GameArt.Icons.Trophy);
+            $"You have won all {r.Rules.Scenes.CampaignLevels} campaign levels.\nPlease accept a gift of {MainMenuController.EndGameGift} crystals.", GameArt.Icons.Trophy);
         IconTextButton(scene, endBox, "EndGameOk", 215, y, 330, 72, GameArt.Icons.Gem, $"Claim {MainMenuController.EndGameGift}", ButtonLook.Primary,
             menu, nameof(MainMenuController.OkEndGameMsg));
         CloseButton(scene, endBox, w, menu, nameof(MainMenuController.OkEndGameMsg));
