@@ -27,6 +27,24 @@ public sealed class CrystalKeepGame : Game
     private volatile bool closeRequested;
     private bool screenshotSaved;
 
+    /// <summary>Raised once when the window starts to close, whichever way (quit, window button, signal, screenshot done).</summary>
+    public event Action? Closing;
+
+    private bool closing;
+
+    private void Close()
+    {
+        BeginClosing();
+        Exit();
+    }
+
+    private void BeginClosing()
+    {
+        if (closing) return;
+        closing = true;
+        Closing?.Invoke();
+    }
+
     /// <summary>Asks the game to close at the next update (a termination signal), saving as a normal close does.</summary>
     public void RequestClose() => closeRequested = true;
 
@@ -51,6 +69,7 @@ public sealed class CrystalKeepGame : Game
         Window.Title = "CrystalKeep";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
+        Exiting += (_, _) => BeginClosing();
         if (window.Fullscreen)
         {
             var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
@@ -127,7 +146,7 @@ public sealed class CrystalKeepGame : Game
         engine.Advance(seconds);
         PressAsked();
         (engine.Audio.Output as MonoGameSoundOutput)?.Update();
-        if (engine.QuitRequested || closeRequested) Exit();
+        if (engine.QuitRequested || closeRequested) Close();
         base.Update(gameTime);
     }
 
@@ -191,7 +210,7 @@ public sealed class CrystalKeepGame : Game
         {
             SaveScreenshot(options.ScreenshotFile, picture!);
             screenshotSaved = true;
-            Exit();
+            Close();
         }
         base.Draw(gameTime);
     }

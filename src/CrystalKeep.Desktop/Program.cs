@@ -165,9 +165,24 @@ public static class Program
                     engine.Shutdown();
                     StandardError.Flush();
                     prefs.Dispose();
-                    Environment.Exit(0);
+                    // Not Environment.Exit: its clean-ups wait on the same stuck driver.
+                    HardExit(0);
                 });
             }
+            // Some drivers can hang while the window is taken down or the process ends (seen under a heavily loaded X
+            // server); once closing has begun the game leaves in bounded time, with what the normal close keeps.
+            g.Closing += () => _ = Task.Run(async () =>
+            {
+                await Task.Delay(CloseLimit);
+                Log("crystalkeep: closing the window took too long; ending the game");
+                if (!saved)
+                {
+                    if (options.ScreenshotFile == null) g.CurrentWindow.Save(windowFile);
+                    engine.Shutdown();
+                }
+                StandardError.Flush();
+                HardExit(g.ExitCode);
+            });
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
             using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Close);
@@ -199,11 +214,27 @@ public static class Program
         }
         // Closing the window, the quit button and the signals all end here: the record and the mute flag are saved.
         engine.Shutdown();
+        saved = true;
         var code = game.ExitCode;
         SafeDispose(game);
         (sound as IDisposable)?.Dispose();
         return code;
     }
+
+    /// <summary>How long closing may take before the game ends itself.</summary>
+    private static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(20);
+
+    private static volatile bool saved;
+
+    /// <summary>Ends the process at once with its status, skipping the library clean-ups that may be what hangs.</summary>
+    private static void HardExit(int code)
+    {
+        if (OperatingSystem.IsWindows()) Environment.Exit(code);
+        else SysExit(code);
+    }
+
+    [DllImport("libc", EntryPoint = "_exit")]
+    private static extern void SysExit(int code);
 
     private static Sdl.DisplayInfo display = new(null, null, 0, 0);
 
