@@ -34,31 +34,46 @@ public class WindowPictureTests
         };
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
-        XwdImage shot;
+        string? fault;
         try
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
-            // Some frames in, the picture stands (the battle waits for its start).
+            // Some frames in, the picture stands (the battle waits for its start). A loaded machine draws its first
+            // frames late: look again each second until two looks in a row show the whole picture, or time is up.
             Thread.Sleep(3000);
-            shot = XwdImage.CaptureRoot(TestDisplay.ChildEnvironment()["DISPLAY"]!);
+            var deadline = DateTime.UtcNow + DesktopGame.Timeout;
+            var good = 0;
+            while (true)
+            {
+                fault = WholePictureFault(XwdImage.CaptureRoot(TestDisplay.ChildEnvironment()["DISPLAY"]!));
+                good = fault == null ? good + 1 : 0;
+                if (good == 2 || p.HasExited || DateTime.UtcNow > deadline) break;
+                Thread.Sleep(1000);
+            }
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
+        lock (lines) Assert.True(fault == null, fault + "\n" + string.Join("\n", lines));
+    }
 
+    /// <summary>What is wrong with the picture on the screen, or null when the window shows all of it.</summary>
+    private static string? WholePictureFault(XwdImage shot)
+    {
         // The window is what is not the server's black; the picture's 18:9 band and its bars fill all of it.
         var (x0, y0, w, h) = shot.Lit();
-        Assert.True(w > 0 && h > 0, "nothing is shown");
+        if (w <= 0 || h <= 0) return "nothing is shown";
         var band = Math.Min(w, 2 * h);
         var top = y0 + (h - band / 2) / 2;
         var scale = band / Widget.DesignWidth;
         // The green start button at the bottom right and the dark portal at the left edge are both in the window:
         // a corner of a bigger picture would hold neither one or the other.
-        Assert.True(shot.Has(x0 + (int)(1650 * scale), top + (int)((Hud.BottomBarTop + 40) * scale), Theme.PrimaryColor, 60, 6),
-            $"no start button where the whole picture has it (window at {x0},{y0} {w}x{h})");
-        Assert.True(shot.Has(x0 + (int)(62 * scale), top + (int)(232 * scale), Rgba.Hex("#1E0F34"), 50, 4),
-            $"no portal where the whole picture has it (window at {x0},{y0} {w}x{h})");
+        if (!shot.Has(x0 + (int)(1650 * scale), top + (int)((Hud.BottomBarTop + 40) * scale), Theme.PrimaryColor, 60, 6))
+            return $"no start button where the whole picture has it (window at {x0},{y0} {w}x{h})";
+        if (!shot.Has(x0 + (int)(62 * scale), top + (int)(232 * scale), Rgba.Hex("#1E0F34"), 50, 4))
+            return $"no portal where the whole picture has it (window at {x0},{y0} {w}x{h})";
+        return null;
     }
 
     private static string? FindOnPath(string name) =>
