@@ -76,6 +76,46 @@ public class WindowPictureTests
         return null;
     }
 
+    [WindowFact]
+    public void A_picture_that_stands_still_is_not_drawn_again()
+    {
+        var dir = DesktopGame.TempFolder();
+        // The main menu with its notice over it: nothing moves until the player does something.
+        using var p = DesktopGame.Start(["--scene", "0", "--size", "1200x600", "--prefs", Path.Combine(dir, "prefs.txt")], TestDisplay.ChildEnvironment());
+        var lines = new List<string>();
+        using var started = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
+            Thread.Sleep(3000);
+            Assert.Equal(0, SendSignal(p.Id, 15));
+            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        string summary;
+        lock (lines) summary = lines.LastOrDefault(l => l.StartsWith("window: ", StringComparison.Ordinal)) ?? "";
+        var m = System.Text.RegularExpressions.Regex.Match(summary, @"(\d+) frames worked out, (\d+) of them drawn");
+        Assert.True(m.Success, "no frame summary:\n" + string.Join("\n", lines));
+        long worked = long.Parse(m.Groups[1].Value), drawn = long.Parse(m.Groups[2].Value);
+        Assert.True(worked >= 30, summary);
+        Assert.True(drawn > 0 && drawn * 3 < worked, summary);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
