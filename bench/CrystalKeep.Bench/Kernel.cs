@@ -259,6 +259,13 @@ internal sealed class Kernel
         return y * cols + x;
     }
 
+    /// <summary>The grid cells a circle of radius r around c can reach, with slack for the walkers' own radii.</summary>
+    private (int X0, int X1, int Y0, int Y1) CellsNear(Vector2 c, float r) =>
+        (Math.Clamp((int)((c.X - r - 0.3f - min.X) / CellSize), 0, cols - 1),
+         Math.Clamp((int)((c.X + r + 0.3f - min.X) / CellSize), 0, cols - 1),
+         Math.Clamp((int)((c.Y - r - 0.3f - min.Y) / CellSize), 0, rows - 1),
+         Math.Clamp((int)((c.Y + r + 0.3f - min.Y) / CellSize), 0, rows - 1));
+
     private void Grid()
     {
         Array.Clear(cellStart);
@@ -325,10 +332,7 @@ internal sealed class Kernel
         if (nowBits.Length != words) nowBits = new ulong[words];
         now = nowBits;
         now.Clear();
-        var x0 = Math.Clamp((int)((c.X - r - 0.3f - min.X) / CellSize), 0, cols - 1);
-        var x1 = Math.Clamp((int)((c.X + r + 0.3f - min.X) / CellSize), 0, cols - 1);
-        var y0 = Math.Clamp((int)((c.Y - r - 0.3f - min.Y) / CellSize), 0, rows - 1);
-        var y1 = Math.Clamp((int)((c.Y + r + 0.3f - min.Y) / CellSize), 0, rows - 1);
+        var (x0, x1, y0, y1) = CellsNear(c, r);
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)
             {
@@ -347,10 +351,7 @@ internal sealed class Kernel
 
     private bool HitNear(Vector2 c, float r, int strength)
     {
-        var x0 = Math.Clamp((int)((c.X - r - 0.3f - min.X) / CellSize), 0, cols - 1);
-        var x1 = Math.Clamp((int)((c.X + r + 0.3f - min.X) / CellSize), 0, cols - 1);
-        var y0 = Math.Clamp((int)((c.Y - r - 0.3f - min.Y) / CellSize), 0, rows - 1);
-        var y1 = Math.Clamp((int)((c.Y + r + 0.3f - min.Y) / CellSize), 0, rows - 1);
+        var (x0, x1, y0, y1) = CellsNear(c, r);
         var hit = false;
         for (var y = y0; y <= y1; y++)
             for (var x = x0; x <= x1; x++)

@@ -37,7 +37,7 @@ using (var light = HeavyField.Build(new HeavyFieldOptions { Enemies = 45, Towers
 using var heavy = HeavyField.Build(new HeavyFieldOptions());
 Warm(heavy);
 var kernel = Kernel.FromField(heavy);
-kernel.Warm(240);
+kernel.Warm(WarmTicks);
 var heavyMs = new List<double>();
 var heavyCpu = new List<double>();
 var kernelMs = new List<double>();
@@ -92,8 +92,9 @@ Row.Print(rows);
 
 static void Warm(HeavyField f)
 {
-    // Shots fill the air and every pair of the crowd has met once.
-    for (var i = 0; i < 240; i++)
+    // Shots fill the air, every pair of the crowd has met once, and the JIT has compiled the hot code in full
+    // (short runs measure its first, quick compile instead).
+    for (var i = 0; i < WarmTicks; i++)
     {
         f.Recycle();
         f.Tick();
@@ -120,6 +121,11 @@ static double Median(List<double> values)
 {
     var s = values.Order().ToList();
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+}
+
+internal static partial class Program
+{
+    private const int WarmTicks = 1200;
 }
 
 /// <summary>One row of the table: what was measured against its goal (lower is better).</summary>

@@ -10,7 +10,7 @@ using CrystalKeep.Scenes.Art;
 // Headless auto-play speed: the auto-player plays whole battles through the headless host, and each row prints the
 // game seconds played per wall-clock second (median of several runs) against its goal, and beside it the same per
 // second of the thread's own CPU time, which a machine busy with other work does not stretch.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=3] [scenes=1,48,96,123]
+// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=5] [scenes=1,48,96,123]
 // Tick costs of one battle: dotnet run -c Release --project bench/CrystalKeep.LevelBench ticks [scene=123] [game-seconds=1800]
 // Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -25,7 +25,9 @@ if (args.Length > 0 && args[0] == "ticks")
     return;
 }
 
-var runs = args.FirstOrDefault(a => a.StartsWith("runs=")) is { } r && int.TryParse(r[5..], out var n) ? n : 3;
+var runs = args.FirstOrDefault(a => a.StartsWith("runs=")) is { } r && int.TryParse(r[5..], out var n) ? n : 5;
+// One battle first, untimed, so that the timed ones run fully compiled code rather than the JIT's first pass.
+Play.Once(1);
 var rows = new (int Scene, double Goal)[]
 {
     (1, 2000), (48, 2000), (96, 1000), (LevelIndex.Arcade(9, ArcadeDifficulty.Hard), 1000),

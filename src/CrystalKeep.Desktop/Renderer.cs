@@ -149,6 +149,7 @@ public sealed class Renderer : IDisposable
             EndBatch();
         }
         textures.EndFrame();
+        text.EndFrame();
     }
 
     /// <summary>Paints the first <paramref name="count"/> sorted sprites over the camera's background into the current target, shifted to the view's corner.</summary>

@@ -13,6 +13,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     private readonly Action<string> log;
     private readonly Dictionary<AudioClip, SoundEffect?> effects = new();
     private readonly Dictionary<AudioSource, SoundEffectInstance> played = new();
+    private readonly Dictionary<AudioSource, AudioClip> playedClips = new();
     private readonly Dictionary<AudioSource, List<SoundEffectInstance>> shots = new();
     // The volume each sound was started at, before its group's setting.
     private readonly Dictionary<SoundEffectInstance, float> asked = new();
@@ -60,7 +61,9 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             return;
         }
         var inst = Start(clip, volume, GroupVolume(source.Group), loop);
-        if (inst != null) played[source] = inst;
+        if (inst == null) return;
+        played[source] = inst;
+        playedClips[source] = clip;
     }
 
     public void Stop(AudioSource source)
@@ -122,11 +125,13 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             {
                 Release(inst);
                 played.Remove(source);
+                playedClips.Remove(source);
             }
     }
 
     private void StopPlayed(AudioSource source)
     {
+        playedClips.Remove(source);
         if (played.Remove(source, out var old)) Release(old);
     }
 
@@ -158,9 +163,16 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
         return result;
     }
 
+    /// <summary>Clips longer than this (the songs) keep their sound data only while they play.</summary>
+    public const float LongClipSeconds = 5f;
+
+    /// <summary>Sound data held for clips, one-shots and songs; what is not playing of the songs is let go.</summary>
+    public int EffectCount => effects.Count;
+
     private SoundEffect? EffectFor(AudioClip clip)
     {
         if (effects.TryGetValue(clip, out var e)) return e;
+        if (clip.Length > LongClipSeconds) ReleaseIdleSongs();
         var samples = clip.Samples;
         if (samples.Length == 0 || clip.SampleRate < 8000 || clip.SampleRate > 48000)
             return effects[clip] = null;
@@ -173,6 +185,17 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             pcm[2 * i + 1] = (byte)(s >> 8);
         }
         return effects[clip] = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono);
+    }
+
+    /// <summary>A song's sound data is megabytes; a run that visits every region must not keep every song.</summary>
+    private void ReleaseIdleSongs()
+    {
+        foreach (var (clip, effect) in effects.ToArray())
+        {
+            if (clip.Length <= LongClipSeconds || playedClips.ContainsValue(clip)) continue;
+            effects.Remove(clip);
+            effect?.Dispose();
+        }
     }
 
     private void Release(SoundEffectInstance i)

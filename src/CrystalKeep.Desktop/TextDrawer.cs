@@ -37,6 +37,13 @@ public sealed class TextDrawer : IDisposable
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
+    /// <summary>Glyph pages one font may fill before its glyphs start over (each page is a 1024x1024 texture).</summary>
+    public const int MaxAtlases = 4;
+
+    /// <summary>Above this size, sizes go in steps of <see cref="SizeStep"/>, so animated text does not make a glyph set per pixel.</summary>
+    private const float WholeSizesUpTo = 24f;
+    private const float SizeStep = 1.08f;
+
     private readonly FontSystem? regular;
     private readonly FontSystem? bold;
 
@@ -57,9 +64,37 @@ public sealed class TextDrawer : IDisposable
     {
         var system = isBold ? bold : regular;
         if (system == null || !(pixelSize >= 1f)) return null;
-        // Whole sizes keep the glyph atlas small while animations scale text smoothly.
-        var size = MathF.Max(1, MathF.Round(MathF.Min(pixelSize, 400f)));
+        var size = AtlasSize(MathF.Min(pixelSize, 400f));
         return (system.GetFont(size), pixelSize / size);
+    }
+
+    /// <summary>
+    /// The size glyphs are made at for text drawn at <paramref name="pixelSize"/>: whole sizes for small text, then
+    /// steps of 8 % (rounded up, so text is only ever shrunk a little), which keeps the glyph atlas small while
+    /// animations scale text smoothly.
+    /// </summary>
+    public static float AtlasSize(float pixelSize)
+    {
+        if (pixelSize <= WholeSizesUpTo) return MathF.Max(1, MathF.Round(pixelSize));
+        var steps = MathF.Ceiling(MathF.Log(pixelSize / WholeSizesUpTo) / MathF.Log(SizeStep) - 1e-4f);
+        return MathF.Round(WholeSizesUpTo * MathF.Pow(SizeStep, steps));
+    }
+
+    /// <summary>Glyph pages in use, over both fonts.</summary>
+    public int AtlasCount => (regular?.Atlases.Count ?? 0) + (ReferenceEquals(bold, regular) ? 0 : bold?.Atlases.Count ?? 0);
+
+    /// <summary>After a frame is drawn: a font whose glyphs filled too many pages lets them go and makes them anew.</summary>
+    public void EndFrame()
+    {
+        Trim(regular);
+        if (!ReferenceEquals(bold, regular)) Trim(bold);
+    }
+
+    private static void Trim(FontSystem? system)
+    {
+        if (system == null || system.Atlases.Count <= MaxAtlases) return;
+        foreach (var atlas in system.Atlases) atlas.Texture?.Dispose();
+        system.Reset();
     }
 
     private static FontSystem? Load(string? file, Action<string> log)

@@ -26,6 +26,7 @@ public readonly record struct TextureRegion(Texture2D Texture, Rectangle Bounds,
 public sealed class TextureCache : IDisposable
 {
     private const int FramesToKeepUnused = 600;
+    private const int LargeSprite = 512 * 512;
 
     /// <summary>Side of an atlas page; sprites up to <see cref="MaxPackedSide"/> on a side go in pages.</summary>
     public const int PageSize = 2048;
@@ -63,8 +64,9 @@ public sealed class TextureCache : IDisposable
             return new TextureRegion(at.Page.Texture, at.Bounds, at.Visible);
         }
         if (sprite.Width <= MaxPackedSide && sprite.Height <= MaxPackedSide && Pack(sprite) is { } region) return region;
-        var tex = GetAlone(sprite);
+        // The visible part first: making the texture lets a large sprite's pixels go.
         if (!visibleAlone.TryGetValue(sprite, out var visible)) visibleAlone[sprite] = visible = Visible(sprite);
+        var tex = GetAlone(sprite);
         return new TextureRegion(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), visible);
     }
 
@@ -207,6 +209,9 @@ public sealed class TextureCache : IDisposable
             (level, w, h) = Halve(level, w, h);
             tex.SetData(l, null, level, 0, level.Length);
         }
+        // A backdrop or road layer is megabytes that the texture now holds; a sprite kept for later scenes
+        // (each region keeps its backdrop) must not hold a second copy.
+        if (sprite.Width * sprite.Height >= LargeSprite) sprite.ReleasePixels();
         return tex;
     }
 

@@ -1,7 +1,7 @@
 using CrystalKeep.Platform;
 
 // Usage: CrystalKeep.SaveProbe PREFS_FILE
-// Saves a rising counter, with a record's worth of other keys, as fast as it can; prints each saved value once
+// Saves a rising counter, with a record's worth of other keys, over and over; prints each saved value once
 // the save has returned, so the test knows what the disk must keep when it kills this process.
 if (args.Length != 1)
 {
@@ -21,4 +21,6 @@ while (true)
     store.Flush();
     Console.Out.WriteLine($"saved {n}");
     Console.Out.Flush();
+    // A breath between saves keeps the disk usable for everything else running beside the test.
+    Thread.Sleep(1);
 }

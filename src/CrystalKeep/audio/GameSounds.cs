@@ -261,9 +261,12 @@ public static class GameSounds
     /// <summary>The song of the menu scene.</summary>
     public static AudioClip MenuSong => SongClip(SongPlans[0]);
 
-    /// <summary>The song of a region, 1 to 8.</summary>
-    public static AudioClip RegionSong(int region) =>
-        region is >= 1 and <= 8 ? SongClip(SongPlans[region]) : throw new ArgumentOutOfRangeException(nameof(region), region, null);
+    /// <summary>The song of a region, by its record.</summary>
+    public static AudioClip RegionSong(int region) => SongClip(SongNamed(GameRules.Default.Region(region).Music));
+
+    /// <summary>The song of this name; a region's record names the one its levels play.</summary>
+    public static SongPlan SongNamed(string name) =>
+        SongPlans.FirstOrDefault(p => p.Name == name) ?? throw new ArgumentException($"no song called '{name}'", nameof(name));
 
     private static AudioClip SongClip(SongPlan song) => Get($"song/{song.Name}", song.Seconds, b => Compose(b, song), MusicPeak);
 

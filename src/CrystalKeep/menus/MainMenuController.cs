@@ -42,17 +42,9 @@ public sealed class MainMenuController : Component
     private IEnumerable<TowerRules> Unlocks => (Rules ?? GameRules.Default).Towers.Where(t => t.LockField != null && t.Notice != null);
 
     /// <summary>A notice by its name: the field of that name, or one set beside the fields.</summary>
-    public GameObject? Notice(string name) =>
-        NoticeField(name) is { } f ? (GameObject?)f.GetValue(this) : moreNotices.GetValueOrDefault(name);
+    public GameObject? Notice(string name) => NamedObjects.Get(this, moreNotices, name);
 
-    public void SetNotice(string name, GameObject? notice)
-    {
-        if (NoticeField(name) is { } f) f.SetValue(this, notice);
-        else moreNotices[name] = notice;
-    }
-
-    private static System.Reflection.FieldInfo? NoticeField(string name) =>
-        typeof(MainMenuController).GetField(name) is { } f && f.FieldType == typeof(GameObject) ? f : null;
+    public void SetNotice(string name, GameObject? notice) => NamedObjects.Set(this, moreNotices, name, notice);
 
     /// <summary>The campaign level value at which the whole campaign is won.</summary>
     public static int AllLevelsWon => GameRules.Default.Scenes.CampaignLevels + 1;

@@ -96,10 +96,12 @@ public sealed class Engine : IDisposable
     public void Shutdown()
     {
         if (Interlocked.Exchange(ref shutDown, 1) != 0) return;
+        var flushes = Prefs.FlushCount;
         foreach (var o in AllObjects().ToArray())
             foreach (var c in o.components.ToArray())
                 if (c.HookCreated && c.IsAlive) Guard(c, "quit", c.OnQuit);
-        Prefs.Flush();
+        // A quit hook that saved has flushed everything already; one write to disk on the way out is enough.
+        if (Prefs.FlushCount == flushes) Prefs.Flush();
     }
 
     /// <summary>Loaded scenes: the active one and the objects kept across loads.</summary>

@@ -56,6 +56,12 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Lets go of painted pixels once a texture holds them; asked for again, they are painted anew.</summary>
+    public void ReleasePixels()
+    {
+        if (paint != null) pixels = null;
+    }
+
     /// <summary>
     /// The smallest box holding every pixel that is not fully see-through, widened by <paramref name="margin"/>
     /// pixels and kept inside the sprite; empty (0 x 0) for a sprite with nothing to show.

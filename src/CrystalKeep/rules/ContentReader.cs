@@ -81,62 +81,53 @@ internal sealed class ContentReader(string source)
     public bool Has(JsonElement o, string name) => o.TryGetProperty(name, out _);
 
     /// <summary>A list of exactly <paramref name="count"/> numbers in range, one per tower level.</summary>
-    public IReadOnlyList<float> Floats(JsonElement o, string name, string at, int count, float min, float max)
-    {
-        var v = Array(o, name, at);
-        var list = new List<float>();
-        if (v == null) return list;
-        var where = Join(at, name);
-        if (v.Value.GetArrayLength() != count) Problem($"{where}: needs {count} values, one per level; {v.Value.GetArrayLength()} given");
-        for (var i = 0; i < v.Value.GetArrayLength(); i++)
+    public IReadOnlyList<float> Floats(JsonElement o, string name, string at, int count, float min, float max) =>
+        Each(o, name, at, count, "values, one per level", (e, where) =>
         {
-            var e = v.Value[i];
             if (e.ValueKind != JsonValueKind.Number)
             {
-                Problem($"{where}[{i}]: expected a number, found {Show(e)}");
-                continue;
+                Problem($"{where}: expected a number, found {Show(e)}");
+                return (false, 0f);
             }
             var f = (float)e.GetDouble();
-            if (!float.IsFinite(f) || f < min || f > max) Problem($"{where}[{i}]: {F(f)} is out of range ({F(min)}..{F(max)})");
-            list.Add(f);
-        }
-        return list;
-    }
+            if (!float.IsFinite(f) || f < min || f > max) Problem($"{where}: {F(f)} is out of range ({F(min)}..{F(max)})");
+            return (true, f);
+        });
 
-    public IReadOnlyList<int> Ints(JsonElement o, string name, string at, int count, int min, int max)
-    {
-        var v = Array(o, name, at);
-        var list = new List<int>();
-        if (v == null) return list;
-        var where = Join(at, name);
-        if (v.Value.GetArrayLength() != count) Problem($"{where}: needs {count} values, one per level; {v.Value.GetArrayLength()} given");
-        for (var i = 0; i < v.Value.GetArrayLength(); i++)
+    public IReadOnlyList<int> Ints(JsonElement o, string name, string at, int count, int min, int max) =>
+        Each(o, name, at, count, "values, one per level", (e, where) =>
         {
-            var e = v.Value[i];
             if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var n))
             {
-                Problem($"{where}[{i}]: expected a whole number, found {Show(e)}");
-                continue;
+                Problem($"{where}: expected a whole number, found {Show(e)}");
+                return (false, 0);
             }
-            if (n < min || n > max) Problem($"{where}[{i}]: {n} is out of range ({min}..{max})");
-            list.Add(n);
-        }
-        return list;
-    }
+            if (n < min || n > max) Problem($"{where}: {n} is out of range ({min}..{max})");
+            return (true, n);
+        });
 
-    public IReadOnlyList<string> Strings(JsonElement o, string name, string at, int count)
+    public IReadOnlyList<string> Strings(JsonElement o, string name, string at, int count) =>
+        Each(o, name, at, count, "names", (e, where) =>
+        {
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } t) return (true, t);
+            Problem($"{where}: expected a name, found {Show(e)}");
+            return (false, "");
+        });
+
+    /// <summary>
+    /// A list of exactly <paramref name="count"/> items; <paramref name="item"/> reads one at its path, says what is
+    /// wrong with it and whether it is kept.
+    /// </summary>
+    private List<T> Each<T>(JsonElement o, string name, string at, int count, string items, Func<JsonElement, string, (bool Keep, T Value)> item)
     {
         var v = Array(o, name, at);
-        var list = new List<string>();
+        var list = new List<T>();
         if (v == null) return list;
         var where = Join(at, name);
-        if (v.Value.GetArrayLength() != count) Problem($"{where}: needs {count} names; {v.Value.GetArrayLength()} given");
-        for (var i = 0; i < v.Value.GetArrayLength(); i++)
-        {
-            var e = v.Value[i];
-            if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } t) list.Add(t);
-            else Problem($"{where}[{i}]: expected a name, found {Show(e)}");
-        }
+        var length = v.Value.GetArrayLength();
+        if (length != count) Problem($"{where}: needs {count} {items}; {length} given");
+        for (var i = 0; i < length; i++)
+            if (item(v.Value[i], $"{where}[{i}]") is (true, var value)) list.Add(value);
         return list;
     }
 

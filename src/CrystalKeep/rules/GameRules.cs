@@ -47,11 +47,12 @@ public sealed class GameRules
 
     private readonly Dictionary<TowerKind, TowerRules> byKind;
 
-    private GameRules(IReadOnlyList<TowerRules> towers, IReadOnlyList<EnemyKindData> enemies, SceneNumbering scenes)
+    private GameRules(IReadOnlyList<TowerRules> towers, IReadOnlyList<EnemyKindData> enemies, SceneNumbering scenes, IReadOnlyList<RegionRules> regions)
     {
         Towers = towers;
         Enemies = enemies;
         Scenes = scenes;
+        Regions = regions;
         byKind = towers.ToDictionary(t => t.Kind);
     }
 
@@ -62,6 +63,13 @@ public sealed class GameRules
     public IReadOnlyList<TowerRules> Towers { get; }
     public IReadOnlyList<EnemyKindData> Enemies { get; }
     public SceneNumbering Scenes { get; }
+
+    /// <summary>The campaign's regions, region 1 first.</summary>
+    public IReadOnlyList<RegionRules> Regions { get; }
+
+    /// <summary>Region 1 to the last.</summary>
+    public RegionRules Region(int region) =>
+        region >= 1 && region <= Regions.Count ? Regions[region - 1] : throw new ArgumentOutOfRangeException(nameof(region), region, $"regions are 1..{Regions.Count}");
 
     public TowerRules this[TowerKind kind] =>
         byKind.TryGetValue(kind, out var t) ? t : throw new KeyNotFoundException($"no tower kind '{kind}'");
@@ -77,11 +85,16 @@ public sealed class GameRules
     /// <summary>The kinds in the shop's order: by the campaign level that unlocks them.</summary>
     public IEnumerable<TowerRules> ShopOrder => Towers.OrderBy(t => t.UnlockLevel).ThenBy(t => t.Order);
 
-    /// <summary>Reads "towers.json", "enemies.json" and "scenes.json" of <paramref name="files"/> (path to text).</summary>
-    public static GameRules Load(IReadOnlyDictionary<string, string> files) =>
-        new(TowerRules.Parse(Text(files, "towers.json"), "content/towers.json"),
-            EnemyKindData.Parse(Text(files, "enemies.json"), "content/enemies.json"),
-            SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json"));
+    /// <summary>Reads "towers.json", "enemies.json", "scenes.json" and "regions.json" of <paramref name="files"/> (path to text).</summary>
+    public static GameRules Load(IReadOnlyDictionary<string, string> files)
+    {
+        var scenes = SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json");
+        var regions = RegionRules.Parse(Text(files, "regions.json"), "content/regions.json");
+        if (regions.Count != scenes.Regions)
+            throw new ContentException("content/regions.json", [$"regions: {regions.Count} given, but scenes.json counts {scenes.Regions}"]);
+        return new(TowerRules.Parse(Text(files, "towers.json"), "content/towers.json"),
+            EnemyKindData.Parse(Text(files, "enemies.json"), "content/enemies.json"), scenes, regions);
+    }
 
     public static string Text(IReadOnlyDictionary<string, string> files, string path) =>
         files.TryGetValue(path, out var t) ? t : throw new ContentException("content/" + path, ["the file is missing"]);

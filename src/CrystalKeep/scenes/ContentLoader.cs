@@ -56,6 +56,7 @@ public sealed class GameContent
     public static GameContent Load(IReadOnlyDictionary<string, string> files)
     {
         var rules = GameRules.Load(files);
+        CheckNames(rules);
         var scenes = rules.Scenes;
         var levels = new Dictionary<int, LevelData>();
         var owner = new Dictionary<int, string>();
@@ -75,6 +76,25 @@ public sealed class GameContent
         if (missing.Count > 0)
             throw new ContentException("content/levels", [$"no level file defines scene{(missing.Count > 1 ? "s" : "")} {string.Join(", ", missing)}"]);
         return new GameContent(rules, levels);
+    }
+
+    /// <summary>What the records name in code: every kind's component class, every region's look and song.</summary>
+    private static void CheckNames(GameRules rules)
+    {
+        var towers = new List<string>();
+        for (var i = 0; i < rules.Towers.Count; i++)
+            if (CrystalKeep.Towers.TowerComponents.Find(rules.Towers[i].Component) == null)
+                towers.Add($"towers[{i}] ({rules.Towers[i].Kind}).component: no kind component called '{rules.Towers[i].Component}'");
+        if (towers.Count > 0) throw new ContentException("content/towers.json", towers);
+        var regions = new List<string>();
+        var looks = Art.GameArt.RegionLooks.ToList();
+        var songs = Audio.GameSounds.SongPlans.Select(p => p.Name).ToList();
+        for (var i = 0; i < rules.Regions.Count; i++)
+        {
+            if (!looks.Contains(rules.Regions[i].Props)) regions.Add($"regions[{i}].props: '{rules.Regions[i].Props}' is not a look ({string.Join(", ", looks)})");
+            if (!songs.Contains(rules.Regions[i].Music)) regions.Add($"regions[{i}].music: no song called '{rules.Regions[i].Music}'");
+        }
+        if (regions.Count > 0) throw new ContentException("content/regions.json", regions);
     }
 
     // ---- levels --------------------------------------------------------------------------------------

@@ -251,17 +251,18 @@ public static class MapArt
     {
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         p.Fill(Shape.Ellipse(c.X, c.Y + 0.02f * k, 0.2f * k, 0.06f * k), Rgba.Black, 0, 5, 0.22f);
-        switch (region)
+        var style = GameArt.RegionProps(region);
+        switch (style)
         {
-            case 1: // meadow: grass tufts and flowers
-            case 2: // forest: bushes
-                if (region == 2 || rng.NextDouble() < 0.4)
+            case "meadow": // meadow: grass tufts and flowers
+            case "forest": // forest: bushes
+                if (style == "forest" || rng.NextDouble() < 0.4)
                 {
-                    var leaf = ground.Shade(region == 2 ? -0.15f : -0.05f);
+                    var leaf = ground.Shade(style == "forest" ? -0.15f : -0.05f);
                     p.Outlined(Shape.Circle(c.X - 0.1f * k, c.Y - 0.1f * k, 0.15f * k).Plus(Shape.Circle(c.X + 0.1f * k, c.Y - 0.12f * k, 0.14f * k))
                         .Plus(Shape.Circle(c.X, c.Y - 0.22f * k, 0.15f * k)), leaf, 0.025f);
                     p.Fill(Shape.Circle(c.X - 0.05f * k, c.Y - 0.28f * k, 0.06f * k), leaf.Shade(0.25f), 0, 2, 0.8f);
-                    if (region == 2 && rng.NextDouble() < 0.5) p.Circle(c.X + 0.08f * k, c.Y - 0.16f * k, 0.03f * k, accent);
+                    if (style == "forest" && rng.NextDouble() < 0.5) p.Circle(c.X + 0.08f * k, c.Y - 0.16f * k, 0.03f * k, accent);
                 }
                 else
                 {
@@ -276,10 +277,10 @@ public static class MapArt
                     }
                 }
                 break;
-            case 3: // desert: sandstone rocks and dry shrubs
-            case 6: // canyon: red rocks
+            case "desert": // desert: sandstone rocks and dry shrubs
+            case "canyon": // canyon: red rocks
                 {
-                    var rock = region == 3 ? Rgba.Hex("#C9A46A") : Rgba.Hex("#A9543A");
+                    var rock = style == "desert" ? Rgba.Hex("#C9A46A") : Rgba.Hex("#A9543A");
                     var shape = Shape.Polygon(c.X - 0.2f * k, c.Y, c.X - 0.14f * k, c.Y - 0.18f * k, c.X + 0.02f * k, c.Y - 0.24f * k,
                         c.X + 0.18f * k, c.Y - 0.12f * k, c.X + 0.2f * k, c.Y);
                     p.Outlined(shape, rock, 0.025f);
@@ -287,13 +288,13 @@ public static class MapArt
                     if (rng.NextDouble() < 0.3) p.Circle(c.X + 0.22f * k, c.Y - 0.04f * k, 0.05f * k, accent);
                 }
                 break;
-            case 4: // tundra: snowy stones and ice shards
+            case "tundra": // tundra: snowy stones and ice shards
                 p.Outlined(Shape.Ellipse(c.X, c.Y - 0.08f * k, 0.2f * k, 0.12f * k), Rgba.Hex("#9FB0BE"), 0.025f);
                 p.Fill(Shape.Ellipse(c.X - 0.02f * k, c.Y - 0.15f * k, 0.16f * k, 0.06f * k), Rgba.White, 0, 2, 0.95f);
                 if (rng.NextDouble() < 0.5)
                     p.Outlined(Shape.Polygon(c.X + 0.14f * k, c.Y, c.X + 0.2f * k, c.Y - 0.32f * k, c.X + 0.26f * k, c.Y), accent, 0.02f);
                 break;
-            case 5: // swamp: murky pools and reeds
+            case "swamp": // swamp: murky pools and reeds
                 p.Fill(Shape.Ellipse(c.X, c.Y - 0.03f * k, 0.26f * k, 0.1f * k), Rgba.Hex("#3C5640"), 0, 3, 0.9f);
                 p.Fill(Shape.Ellipse(c.X - 0.06f * k, c.Y - 0.05f * k, 0.1f * k, 0.03f * k), Rgba.White, 0, 2, 0.25f);
                 for (var i = 0; i < 3; i++)
@@ -303,7 +304,7 @@ public static class MapArt
                 }
                 p.Circle(c.X + 0.26f * k, c.Y - 0.3f * k, 0.03f * k, accent);
                 break;
-            case 7: // volcano: dark rocks with glowing cracks
+            case "volcano": // volcano: dark rocks with glowing cracks
                 {
                     var rock = Rgba.Hex("#2A2526");
                     p.Glow(c.X, c.Y - 0.1f * k, 0.35f * k, accent, 0.25f);

@@ -42,17 +42,9 @@ public sealed class UpgradeTowerMenu : Component
     private GameRules KindRules => Rules ?? GameRules.Default;
 
     /// <summary>A panel by its name: the field of that name, or one set beside the fields.</summary>
-    public GameObject? Panel(string name) =>
-        PanelField(name) is { } f ? (GameObject?)f.GetValue(this) : morePanels.GetValueOrDefault(name);
+    public GameObject? Panel(string name) => NamedObjects.Get(this, morePanels, name);
 
-    public void SetPanel(string name, GameObject? panel)
-    {
-        if (PanelField(name) is { } f) f.SetValue(this, panel);
-        else morePanels[name] = panel;
-    }
-
-    private static System.Reflection.FieldInfo? PanelField(string name) =>
-        typeof(UpgradeTowerMenu).GetField(name) is { } f && f.FieldType == typeof(GameObject) ? f : null;
+    public void SetPanel(string name, GameObject? panel) => NamedObjects.Set(this, morePanels, name, panel);
 
     private void Show(string? name, bool shown)
     {

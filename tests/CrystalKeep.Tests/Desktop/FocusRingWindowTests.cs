@@ -34,6 +34,34 @@ public class FocusRingWindowTests
         // (The button's hover look is left to the headless tests: the test display's own pointer may rest on it.)
     }
 
+    [WindowFact]
+    public void In_battle_the_pad_puts_the_ring_on_the_field()
+    {
+        var dir = DesktopGame.TempFolder();
+        PngImage Shot(string name, params string[] keys)
+        {
+            var shot = Path.Combine(dir, name);
+            string[] args = ["--scene", "1", "--size", "1200x600", "--prefs", Path.Combine(dir, "prefs.txt"), "--seed", "7",
+                "--screenshot", shot, "--frames", "40", "--press", "PlayButton", .. keys.SelectMany(k => new[] { "--key", k })];
+            var run = DesktopGame.Run(args, TestDisplay.ChildEnvironment());
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.DoesNotContain("set-up error:", run.Stderr);
+            return PngImage.Load(shot);
+        }
+        int RingPixels(PngImage png)
+        {
+            var n = 0;
+            for (var y = 0; y < png.Height; y++)
+                for (var x = 0; x < png.Width; x++)
+                    if (Near(png[x, y], Theme.FocusColor, 30)) n++;
+            return n;
+        }
+        var plain = RingPixels(Shot("plain.png"));
+        var focused = RingPixels(Shot("focused.png", "GamepadRightShoulder", "Down"));
+        // A ring round a site is some 70 x 70 screen pixels, three wide: several hundred pixels of its colour.
+        Assert.True(focused > plain + 300, $"ring pixels: {plain} without the focus, {focused} with it");
+    }
+
     private static bool Near(Rgba a, Rgba b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 }

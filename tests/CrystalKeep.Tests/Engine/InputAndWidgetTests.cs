@@ -76,6 +76,49 @@ public class InputAndWidgetTests
     }
 
     [Fact]
+    public void Hover_follows_the_pointer_held_lasts_until_release_and_a_cover_takes_both()
+    {
+        var (host, counter) = Build();
+        using var _ = host;
+        var ui = host.Engine.Ui;
+        var button = host.Get<Button>("Button");
+        var over = ui.ToScreen(new Vector2(100, 50));
+        var away = ui.ToScreen(new Vector2(900, 500));
+
+        host.Engine.Input.MovePointer(over);
+        host.Frame();
+        Assert.True(button.IsHovered);
+        Assert.False(button.IsHeldDown);
+
+        host.Engine.Input.PressPointer(over);
+        host.Frame();
+        Assert.True(button.IsHeldDown);
+        // Dragged off while held: still held, no longer hovered, so it is not drawn sunk.
+        host.Engine.Input.MovePointer(away);
+        host.Frame();
+        Assert.True(button.IsHeldDown);
+        Assert.False(button.IsHovered);
+        host.Engine.Input.ReleasePointer(away);
+        host.Frame();
+        Assert.False(button.IsHeldDown);
+        Assert.Equal(0, counter.Clicks);
+
+        // A panel drawn over the button takes the pointer: the button is neither hovered nor clickable.
+        var panel = host.Scene!.Create("Panel", host.Find("Canvas"));
+        panel.Add<Image>(i => i.SetRect(0, 0, 300, 200));
+        host.Engine.Input.MovePointer(over);
+        host.Frame();
+        Assert.False(button.IsHovered);
+        var e = Assert.Throws<InvalidOperationException>(() => host.ClickButton("Button"));
+        Assert.Contains("'Panel' covers its centre", e.Message);
+        Assert.Equal(0, counter.Clicks);
+
+        panel.SetActive(false);
+        host.ClickButton("Button");
+        Assert.Equal(1, counter.Clicks);
+    }
+
+    [Fact]
     public void A_binding_to_a_missing_operation_is_reported_once_and_the_rest_run()
     {
         var (host, counter) = Build();

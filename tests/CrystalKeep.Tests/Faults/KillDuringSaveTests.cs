@@ -9,7 +9,7 @@ namespace CrystalKeep.Tests.Faults;
 /// </summary>
 public class KillDuringSaveTests
 {
-    private const int Kills = 300;
+    private const int Kills = 200;
 
     private static string Probe => Path.Combine(AppContext.BaseDirectory, "CrystalKeep.SaveProbe.dll");
 

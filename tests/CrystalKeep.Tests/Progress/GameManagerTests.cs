@@ -130,7 +130,7 @@ public class GameManagerExitTests
                 host.Prefs.SetInt("Muted", 1);
                 host.Engine.Shutdown();
                 host.Engine.Shutdown();
-                Assert.Equal(2, prefs.FlushCount); // the record's save and the closing flush, only once
+                Assert.Equal(1, prefs.FlushCount); // the record's save, which flushes the mute flag too; only once
             }
 
             using var next = new PreferenceStore(path);

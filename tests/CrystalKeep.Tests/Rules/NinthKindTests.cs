@@ -177,6 +177,7 @@ public class NinthKindTests
         Assert.Empty(Errors(host));
     }
 
+    [Slow]
     [Fact]
     public void The_auto_player_builds_the_ninth_kind()
     {

@@ -63,21 +63,9 @@ public class KindTests
         return data;
     }
 
-    private static GameObject Template(string kind)
-    {
-        var arrow = TowerTemplates.Projectile(ProType.Arrow);
-        return kind switch
-        {
-            "ArcherTower" => TowerTemplates.Shooter<ArcherTower>(arrow),
-            "crossbowTower" => TowerTemplates.Shooter<crossbowTower>(arrow),
-            "LongBowTower" => TowerTemplates.Shooter<LongBowTower>(arrow),
-            "RedTower" => TowerTemplates.Shooter<RedTower>(arrow),
-            "FreezeTower" => TowerTemplates.Freeze(),
-            "FlameTower" => TowerTemplates.Striker<FlameTower>(),
-            "ShockTower" => TowerTemplates.Striker<ShockTower>(),
-            _ => TowerTemplates.Money(),
-        };
-    }
+    /// <summary>The game's own template of the kind whose component is named.</summary>
+    private static GameObject Template(string kind) =>
+        CrystalKeep.Scenes.TowerTemplates.Build(GameRules.Default.ByComponent(kind) ?? throw new ArgumentException(kind));
 
     private static void SetLevel(GameManager r, string kind, int value)
     {

@@ -20,32 +20,40 @@ public static partial class GameArt
     /// <summary>A triangle wave 0..1..0 with period 1: cheap mountain ridges.</summary>
     private static float Peak(float x) => 1 - 2 * MathF.Abs(x - MathF.Floor(x) - 0.5f);
 
+    /// <summary>The landscape looks by the names the region records give them.</summary>
+    private static readonly string[] Looks = ["", "meadow", "forest", "desert", "tundra", "swamp", "canyon", "volcano", "caves"];
+
+    /// <summary>The region looks the art can paint, for checking the region records.</summary>
+    public static IEnumerable<string> RegionLooks => Looks.Skip(1);
+
     private static void Landscape(Painter p, int region)
     {
         var (_, ground, path, accent, skyTop, skyLow) = Regions[region];
+        // The region's record names its look; the painter varies the landscape by it.
+        var look = Array.IndexOf(Looks, RegionProps(region));
         var rng = new NoiseRandom((uint)region * 7919);
         var pen = new Pen(p, 3);
         float ph = region * 1.7f;
         p.Fill(Shape.RoundRect(0, 0, 960, 480, 0), Paint.Linear(new(0, 0), new(0, 320), skyTop, skyLow));
-        bool dark = region is 7 or 8;
+        bool dark = look is 7 or 8;
         var sun = dark ? accent : Rgba.Lerp(accent, Rgba.White, 0.5f);
-        if (region != 8)
+        if (look != 8)
         {
             p.Glow(760, 100, 170, sun, dark ? 0.35f : 0.55f);
-            if (region != 7) p.Circle(760, 100, 42, sun);
+            if (look != 7) p.Circle(760, 100, 42, sun);
         }
 
         var far = Rgba.Lerp(ground, skyLow, 0.55f);
-        Func<float, float> farLine = region switch
+        Func<float, float> farLine = look switch
         {
             4 => x => 270 - 120 * Peak(x / 210 + ph) - 40 * Peak(x / 83 + ph * 2),
             6 => x => 270 - (90 + 30 * MathF.Sin(x / 190)) * Math.Clamp(MathF.Sin(x / 72 + ph) * 3 - 1, 0, 1) - 8 * MathF.Sin(x / 23),
             7 => x => MathF.Max(150 + 3 * MathF.Sin(x / 9), 330 - 220 * MathF.Max(0, 1 - MathF.Abs(x - 300) / 280)),
             _ => x => 262 + 28 * MathF.Sin(x / 90 + ph) + 16 * MathF.Sin(x / 37 + ph * 2),
         };
-        p.Terrain(farLine, region switch { 6 => Rgba.Lerp(path, skyLow, 0.35f), 7 => ground.Shade(-0.3f), _ => far });
-        if (region == 4) p.Terrain(farLine, H("#F7FBFF"), 1, x => 176 + 10 * MathF.Sin(x / 23));
-        if (region == 7)
+        p.Terrain(farLine, look switch { 6 => Rgba.Lerp(path, skyLow, 0.35f), 7 => ground.Shade(-0.3f), _ => far });
+        if (look == 4) p.Terrain(farLine, H("#F7FBFF"), 1, x => 176 + 10 * MathF.Sin(x / 23));
+        if (look == 7)
         {
             p.Glow(300, 150, 120, accent, 0.6f);
             for (int i = 0; i < 3; i++)
@@ -62,7 +70,7 @@ public static partial class GameArt
 
         var mid = Rgba.Lerp(ground, skyLow, 0.25f).Shade(-0.05f);
         float MidLine(float x) => 322 + 18 * MathF.Sin(x / 140 + ph * 1.3f) + 9 * MathF.Sin(x / 53 + ph);
-        if (region == 8)
+        if (look == 8)
         {
             for (int i = 0; i < 14; i++)
             {
@@ -74,7 +82,7 @@ public static partial class GameArt
         for (int i = 0; i < 12; i++)
         {
             float x = 40 + i * 80 + rng.Range(-25, 25), y = MidLine(x) + 6, s = rng.Range(0.8f, 1.2f);
-            switch (region)
+            switch (look)
             {
                 case 1 when i % 3 == 0: RoundTree(pen, x, y, s, ground.Shade(-0.15f)); break;
                 case 2: Pine(pen, x, y, s * 1.2f, ground.Shade(-0.28f), false); break;
@@ -103,7 +111,7 @@ public static partial class GameArt
         {
             float x = rng.Range(0, 960), y = rng.Range(NearLine(x) + 8, 478);
             if (MathF.Abs(y - RoadY(road, x)) < 30) continue;
-            switch (region)
+            switch (look)
             {
                 case 1: p.Circle(x, y, 4, i % 3 == 0 ? Rgba.White : accent); p.Circle(x, y, 1.6f, H("#FFB627")); break;
                 case 2 or 5: p.Ellipse(x, y, 9, 4, accent.Shade(-0.1f).WithAlpha(0.85f)); break;
@@ -113,7 +121,7 @@ public static partial class GameArt
                 default: p.Glow(x, y, 8, accent, 0.6f); break;
             }
         }
-        if (region == 7)
+        if (look == 7)
             for (int i = 0; i < 20; i++) p.Glow(rng.Range(150, 520), rng.Range(60, 300), 4, accent, 0.8f);
     }
 

@@ -25,7 +25,7 @@ public static partial class GameArt
     /// <summary>A 96 px button icon: the first-level tower on a tile.</summary>
     public static Sprite TowerIcon(TowerKind kind) => Get($"icon/tower/{kind}", 96, 96, UiPixelsPerUnit, p =>
     {
-        var tile = H("#3A4A6B");
+        var tile = Theme.NeutralColor;
         p.Fill(Shape.RoundRect(1, 1, 94, 94, 14), tile.Shade(-0.35f));
         p.Fill(Shape.RoundRect(3, 3, 90, 88, 12), Paint.Linear(new(0, 3), new(0, 91), tile.Shade(0.12f), tile.Shade(-0.1f)));
         p.Transform(0.44f, 4, 6);

@@ -38,18 +38,17 @@ public static partial class GameArt
     /// <summary>Tier colour bands, plain to gold.</summary>
     private static readonly Rgba[] TierBand = [H("#D9D2C0"), H("#3FA34D"), H("#3F7FD6"), H("#A05BD6"), H("#FFB627")];
 
-    private static readonly (string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow)[] Regions =
-    [
-        ("Crystal Keep", H("#2A2150"), H("#3A2F5B"), H("#5CE1E6"), H("#0C0A1A"), H("#2A2150")),
-        ("Meadow", H("#6DBE5A"), H("#C9A66B"), H("#F2E394"), H("#7CC6EE"), H("#E3F4FB")),
-        ("Forest", H("#3E7D46"), H("#8A6A45"), H("#A7D37C"), H("#6FA7B8"), H("#D3EAD6")),
-        ("Desert", H("#E0C27A"), H("#B98B4E"), H("#F29E4C"), H("#F0B870"), H("#FCE9C0")),
-        ("Tundra", H("#DCEAF2"), H("#9FB8C8"), H("#7FC8F8"), H("#8DB8DA"), H("#EEF5FA")),
-        ("Swamp", H("#5E7A4A"), H("#6E6248"), H("#9BC53D"), H("#56705A"), H("#B6C49A")),
-        ("Canyon", H("#C8694A"), H("#8E4A34"), H("#F2B880"), H("#EE9A62"), H("#FBD8AA")),
-        ("Volcano", H("#3B3536"), H("#5A4B47"), H("#FF7A30"), H("#1C1416"), H("#6E2E1E")),
-        ("Crystal Caves", H("#3A2F5B"), H("#5B4C86"), H("#B28DFF"), H("#120D24"), H("#3A2F5B")),
-    ];
+    // The menu's own look at index 0, then the regions' palettes from their records.
+    private static readonly (string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow) Keep =
+        ("Crystal Keep", H("#2A2150"), H("#3A2F5B"), H("#5CE1E6"), H("#0C0A1A"), H("#2A2150"));
+
+    private static readonly Lazy<(string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow)[]> regionLooks =
+        new(() => [Keep, .. GameRules.Default.Regions.Select(r => (r.Name, r.Ground, r.Path, r.Accent, r.SkyTop, r.SkyLow))]);
+
+    private static (string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow)[] Regions => regionLooks.Value;
+
+    /// <summary>The style of a region's props and landscape ("tundra"); none for the menu.</summary>
+    public static string RegionProps(int region) => region == 0 ? "" : GameRules.Default.Region(region).Props;
 
     private static Sprite Cached(string name, Func<Sprite> make)
     {
