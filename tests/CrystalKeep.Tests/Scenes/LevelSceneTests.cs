@@ -439,6 +439,7 @@ public class LevelDataTests
     [InlineData("regions.json", "\"props\": \"tundra\"", "\"props\": \"glacier\"", "content/regions.json: regions[3].props: 'glacier' is not a look")]
     [InlineData("regions.json", "\"ground\": \"#6DBE5A\"", "\"ground\": \"green\"", "content/regions.json: regions[0].ground: 'green' is not a colour (#RRGGBB)")]
     [InlineData("scenes.json", "\"regions\": 8,", "\"regions\": 7,", "content/regions.json: regions: 8 given, but scenes.json counts 7")]
+    [InlineData("rewards.json", "\"videoReadyEverySeconds\": 300", "\"videoReadyEverySeconds\": -5", "content/rewards.json: videoReadyEverySeconds: -5 is out of range (0..86400)")]
     [InlineData("towers.json", "\"component\": \"RedTower\"", "\"component\": \"RedTowr\"", "content/towers.json: towers[6] (red).component: no kind component called 'RedTowr'")]
     public void Names_the_records_give_to_code_must_exist(string file, string find, string replace, string expected)
     {
