@@ -42,6 +42,7 @@ public sealed class CrystalKeepGame : Game
     {
         if (closing) return;
         closing = true;
+        if (options.ScreenshotFile == null) log($"window: {framesComposed} frames worked out, {framesShown} of them drawn (the others unchanged)");
         Closing?.Invoke();
     }
 
@@ -154,6 +155,7 @@ public sealed class CrystalKeepGame : Game
     private const double StillRefreshSeconds = 0.25;
 
     private bool composed;
+    private long framesComposed, framesShown;
     private double lastShown = double.NegativeInfinity;
 
     /// <summary>
@@ -171,9 +173,11 @@ public sealed class CrystalKeepGame : Game
         if (w != pp.BackBufferWidth || h != pp.BackBufferHeight) return true;
         renderer.Compose(engine, w, h);
         composed = true;
+        framesComposed++;
         var now = Clock.Elapsed.TotalSeconds;
         if (renderer.Unchanged && now - lastShown < StillRefreshSeconds) return false;
         lastShown = now;
+        framesShown++;
         return true;
     }
 

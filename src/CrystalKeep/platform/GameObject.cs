@@ -34,7 +34,17 @@ public sealed class GameObject
     internal Scene? RootOf { get; set; }
 
     /// <summary>True once the object has been removed (at the end of the frame of its removal).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            ForgetActive();
+        }
+    }
+
+    private bool isDestroyed;
 
     /// <summary>Removal has been asked for; it takes effect at the end of the frame.</summary>
     public bool IsPendingDestroy { get; internal set; }
@@ -172,6 +182,7 @@ public sealed class GameObject
         else Scene?.RemoveRoot(this);
         parent = newParent;
         MarkWorldDirty();
+        ForgetActive();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -230,7 +241,25 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Shown: this object and every ancestor are active. Hidden objects run no hooks and report no overlaps.</summary>
-    public bool ActiveInHierarchy => activeSelf && (parent == null || parent.ActiveInHierarchy) && !IsDestroyed;
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (activeKnown == 0) activeKnown = activeSelf && (parent == null || parent.ActiveInHierarchy) && !isDestroyed ? 1 : 2;
+            return activeKnown == 1;
+        }
+    }
+
+    // 0: to be worked out again, 1: shown, 2: hidden. As with the world placement, an object not known has no
+    // known descendant, so forgetting can stop at one already forgotten.
+    private int activeKnown;
+
+    private void ForgetActive()
+    {
+        if (activeKnown == 0) return;
+        activeKnown = 0;
+        foreach (var c in children) c.ForgetActive();
+    }
 
     /// <summary>Shows (true) or hides (false) the object.</summary>
     public void SetActive(bool value)
@@ -238,6 +267,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        ForgetActive();
         var now = ActiveInHierarchy;
         if (Engine != null && was != now) Engine.OnActiveChanged(this, now);
     }
@@ -338,6 +368,7 @@ public sealed class GameObject
         else Scene?.RemoveRoot(this);
         parent = null;
         MarkWorldDirty();
+        ForgetActive();
     }
 
     public override string ToString() => $"{Name}#{Id}";

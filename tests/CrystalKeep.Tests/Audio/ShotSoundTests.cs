@@ -28,24 +28,24 @@ public class ShotSoundTests
         using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = store });
         host.LoadScene(level.SceneIndex);
         host.Frame();
-        if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.PressButton("TutorialOk");
+        if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.ClickButton("TutorialOk");
         Battle.HowManyLifPoints = 1000;
         // Tough walkers keep every tower busy.
         foreach (var t in Battle.enemies.Distinct()) t!.GetComponent<CrystalKeep.Enemies.EnemyController>()!.healthPoints *= 50;
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         // The first press resets the battle's energy.
         Battle.totalEnergy = 100000;
 
         var sites = level.Map.BuildSites.OrderBy(level.Map.DistanceToRoad).ToList();
         for (int i = 0; i < kinds.Length; i++)
         {
-            host.PressButton(GameRules.Default[kinds[i]].Button);
+            host.ClickButton(GameRules.Default[kinds[i]].Button);
             host.ClickAt(sites[i]);
         }
         Assert.Equal(kinds.Length, CrystalKeep.Towers.TowerManager.Instance!.TowerList.Count);
         for (int second = 0; second < 40; second++)
         {
-            if (Battle.currentState == GameStatus.Next && host.IsShown("PlayButton")) host.PressButton("PlayButton");
+            if (Battle.currentState == GameStatus.Next && host.IsShown("PlayButton")) host.ClickButton("PlayButton");
             host.Step(1);
         }
 

@@ -84,9 +84,13 @@ public static class TestDisplay
         return (p, ":" + line.Result.Trim());
     }
 
-    /// <summary>Variables for a child game that must draw on <paramref name="display"/>.</summary>
+    /// <summary>
+    /// Variables for a child game that must draw on <paramref name="display"/>. Mesa's software renderer draws on
+    /// one thread: with its worker threads, closing the display now and then hangs joining one of them (about one
+    /// exit in twenty on a busy machine), and the test then waits out its timeout.
+    /// </summary>
     public static Dictionary<string, string?> EnvironmentFor(string display) =>
-        new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null };
+        new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEODRIVER"] = null, ["LP_NUM_THREADS"] = "0" };
 
     private static void Stop()
     {

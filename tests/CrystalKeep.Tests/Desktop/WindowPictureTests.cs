@@ -34,32 +34,87 @@ public class WindowPictureTests
         };
         p.BeginErrorReadLine();
         _ = p.StandardOutput.ReadToEndAsync();
-        XwdImage shot;
+        string? fault;
         try
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
-            // Some frames in, the picture stands (the battle waits for its start).
+            // Some frames in, the picture stands (the battle waits for its start). A loaded machine draws its first
+            // frames late: look again each second until two looks in a row show the whole picture, or time is up.
             Thread.Sleep(3000);
-            shot = XwdImage.CaptureRoot(TestDisplay.ChildEnvironment()["DISPLAY"]!);
+            var deadline = DateTime.UtcNow + DesktopGame.Timeout;
+            var good = 0;
+            while (true)
+            {
+                fault = WholePictureFault(XwdImage.CaptureRoot(TestDisplay.ChildEnvironment()["DISPLAY"]!));
+                good = fault == null ? good + 1 : 0;
+                if (good == 2 || p.HasExited || DateTime.UtcNow > deadline) break;
+                Thread.Sleep(1000);
+            }
         }
         finally
         {
             if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
+        lock (lines) Assert.True(fault == null, fault + "\n" + string.Join("\n", lines));
+    }
 
+    /// <summary>What is wrong with the picture on the screen, or null when the window shows all of it.</summary>
+    private static string? WholePictureFault(XwdImage shot)
+    {
         // The window is what is not the server's black; the picture's 18:9 band and its bars fill all of it.
         var (x0, y0, w, h) = shot.Lit();
-        Assert.True(w > 0 && h > 0, "nothing is shown");
+        if (w <= 0 || h <= 0) return "nothing is shown";
         var band = Math.Min(w, 2 * h);
         var top = y0 + (h - band / 2) / 2;
         var scale = band / Widget.DesignWidth;
         // The green start button at the bottom right and the dark portal at the left edge are both in the window:
         // a corner of a bigger picture would hold neither one or the other.
-        Assert.True(shot.Has(x0 + (int)(1650 * scale), top + (int)((Hud.BottomBarTop + 40) * scale), Theme.PrimaryColor, 60, 6),
-            $"no start button where the whole picture has it (window at {x0},{y0} {w}x{h})");
-        Assert.True(shot.Has(x0 + (int)(62 * scale), top + (int)(232 * scale), Rgba.Hex("#1E0F34"), 50, 4),
-            $"no portal where the whole picture has it (window at {x0},{y0} {w}x{h})");
+        if (!shot.Has(x0 + (int)(1650 * scale), top + (int)((Hud.BottomBarTop + 40) * scale), Theme.PrimaryColor, 60, 6))
+            return $"no start button where the whole picture has it (window at {x0},{y0} {w}x{h})";
+        if (!shot.Has(x0 + (int)(62 * scale), top + (int)(232 * scale), Rgba.Hex("#1E0F34"), 50, 4))
+            return $"no portal where the whole picture has it (window at {x0},{y0} {w}x{h})";
+        return null;
     }
+
+    [WindowFact]
+    public void A_picture_that_stands_still_is_not_drawn_again()
+    {
+        var dir = DesktopGame.TempFolder();
+        // The main menu with its notice over it: nothing moves until the player does something.
+        using var p = DesktopGame.Start(["--scene", "0", "--size", "1200x600", "--prefs", Path.Combine(dir, "prefs.txt")], TestDisplay.ChildEnvironment());
+        var lines = new List<string>();
+        using var started = new ManualResetEventSlim();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (lines) lines.Add(e.Data);
+            if (e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
+            Thread.Sleep(3000);
+            Assert.Equal(0, SendSignal(p.Id, 15));
+            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        string summary;
+        lock (lines) summary = lines.LastOrDefault(l => l.StartsWith("window: ", StringComparison.Ordinal)) ?? "";
+        var m = System.Text.RegularExpressions.Regex.Match(summary, @"(\d+) frames worked out, (\d+) of them drawn");
+        Assert.True(m.Success, "no frame summary:\n" + string.Join("\n", lines));
+        long worked = long.Parse(m.Groups[1].Value), drawn = long.Parse(m.Groups[2].Value);
+        Assert.True(worked >= 30, summary);
+        Assert.True(drawn > 0 && drawn * 3 < worked, summary);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)

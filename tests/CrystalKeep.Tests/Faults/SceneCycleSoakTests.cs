@@ -21,7 +21,7 @@ public class SceneCycleSoakTests(ITestOutputHelper output)
             host.Frames(30);
             host.LoadScene(1);
             host.Frames(30);
-            host.PressButton("PlayButton");
+            host.ClickButton("PlayButton");
             host.Step(4);
             GC.Collect();
             GC.WaitForPendingFinalizers();

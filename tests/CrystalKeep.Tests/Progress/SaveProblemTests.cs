@@ -27,7 +27,7 @@ public class SaveProblemTests
 
             Assert.True(host.IsShown("SaveProblem"));
             Assert.Contains("Another copy", host.LabelText("SaveProblemPanelBody"));
-            host.PressButton("SaveProblemOk");
+            host.ClickButton("SaveProblemOk");
             host.Frame();
             Assert.False(host.IsShown("SaveProblem"));
 

@@ -47,7 +47,7 @@ public class BattleNotesTests
             for (var i = 0; i < WavePreview.MaxIcons; i++)
                 Assert.Equal(i < kinds.Count, host.IsShown($"WavePreviewKind{i}"));
 
-            host.PressButton("PlayButton");
+            host.ClickButton("PlayButton");
             host.Frame();
             Assert.False(host.IsShown("WavePreview"));
             var sent = new Dictionary<int, string>();
@@ -88,11 +88,12 @@ public class BattleNotesTests
     public void The_victory_panel_shows_the_battles_figures_and_counts_down_to_the_tally()
     {
         using var host = Host(1, reached: 1);
+        host.ClickButton("TutorialOk");
         Battle.totalWaves = 1;
         var kills = 0;
         while (Battle.currentState != GameStatus.win)
         {
-            host.PressButton("PlayButton");
+            host.ClickButton("PlayButton");
             host.Frame();
             Assert.True(host.RunUntil(() =>
             {

@@ -112,8 +112,8 @@ public class ControllerTests
         using var host = Host();
         host.LoadScene(0);
         host.Frames(2);
-        host.PressButton("DespawnOk");
-        host.PressButton("ArcadeButton");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("ArcadeButton");
         host.Frames(30);
         host.Engine.Focus.FocusOn(host.Get<Button>("Stage1"));
         var visited = new List<string>();

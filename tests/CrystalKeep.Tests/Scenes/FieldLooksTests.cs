@@ -27,7 +27,7 @@ public class FieldLooksTests
     public void Walkers_are_drawn_spread_across_the_road_and_the_fallen_lie_faint_below_them()
     {
         using var host = Level(100);
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Step(12);
         var walking = Battle.EnemyList.Where(e => !e.isDead).ToArray();
         Assert.True(walking.Length >= 3, $"{walking.Length} walkers");
@@ -89,12 +89,12 @@ public class FieldLooksTests
     {
         using (var caves = Level(12 * 7 + 1))
         {
-            caves.PressButton("PlayButton");
+            caves.ClickButton("PlayButton");
             Assert.True(caves.RunUntil(() => Battle.EnemyList.Count > 0, 30));
             Assert.True(Battle.EnemyList[0].GameObject.Find(FieldLooks.HaloName)!.ActiveSelf);
         }
         using var meadow = Level(1);
-        meadow.PressButton("PlayButton");
+        meadow.ClickButton("PlayButton");
         Assert.True(meadow.RunUntil(() => Battle.EnemyList.Count > 0, 30));
         Assert.Null(Battle.EnemyList[0].GameObject.Find(FieldLooks.HaloName));
     }
@@ -106,7 +106,7 @@ public class FieldLooksTests
         var sites = Enumerable.Range(0, 40).Select(i => host.TryFind($"BuildSite{i}")).OfType<GameObject>().ToArray();
         var top = sites.OrderByDescending(s => s.Position.Y).First();
         Battle.totalEnergy = 1000;
-        host.PressButton("MoneyButton");
+        host.ClickButton("MoneyButton");
         host.Frame();
         host.ClickAt(new Vector2(top.Position.X, top.Position.Y));
         var tower = Assert.Single(TowerManager.Instance!.TowerList);

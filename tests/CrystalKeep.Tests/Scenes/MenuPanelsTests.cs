@@ -15,7 +15,7 @@ public class MenuPanelsTests
         var host = new HeadlessHost(new HeadlessOptions { Prefs = prefs, RegisterScenes = m => m.Register(0, "menu", MenuScene.Build) });
         host.LoadScene(0);
         host.Frame();
-        if (host.IsShown("DespawnMessage")) host.PressButton("DespawnOk");
+        if (host.IsShown("DespawnMessage")) host.ClickButton("DespawnOk");
         return host;
     }
 
@@ -26,7 +26,7 @@ public class MenuPanelsTests
     public void The_arcade_arrows_die_at_the_row_ends_and_cards_outside_the_panel_vanish_out_of_reach()
     {
         using var host = Menu();
-        host.PressButton("ArcadeButton");
+        host.ClickButton("ArcadeButton");
         host.Frames(2);
         var previous = host.Get<Button>("ArcadePrevious");
         var next = host.Get<Button>("ArcadeNext");
@@ -72,7 +72,8 @@ public class MenuPanelsTests
     public void Locks_leave_the_final_stage_title_and_the_level_numbers_readable()
     {
         using var host = Menu(p => p.SetInt("LevelCompleted", 3));
-        host.PressButton("ArcadeButton");
+        host.ClickButton("OkCrossBow");
+        host.ClickButton("ArcadeButton");
         host.Frames(2);
         Assert.True(host.IsShown("Stage10Lock"));
         Assert.Equal("Final Stage", host.LabelText("Stage10LockTitle"));
@@ -93,8 +94,8 @@ public class MenuPanelsTests
     public void Won_levels_carry_a_mark_and_the_others_do_not()
     {
         using var host = Menu(p => p.SetInt("LevelCompleted", 5));
-        host.PressButton("Campaign");
-        host.PressButton("Region1");
+        host.ClickButton("Campaign");
+        host.ClickButton("Region1");
         host.Frame();
         Assert.Equal(Enumerable.Range(1, 12).Select(l => l < 5),
             Enumerable.Range(1, 12).Select(l => host.Get<Image>($"Level{l}Won").Enabled));
@@ -108,7 +109,7 @@ public class MenuPanelsTests
     public void A_claimed_reward_leaves_no_gap_in_the_rewards_list(int guild, int twitter, float linksAt)
     {
         using var host = Menu(p => { p.SetInt("GuildMaster", guild); p.SetInt("Twitter", twitter); });
-        host.PressButton("RewardsButton");
+        host.ClickButton("RewardsButton");
         host.Step(UiKit.SlideSeconds + 0.05);
         Assert.Equal(linksAt, host.Get<Widget>("MoreFromUsGroup").Y);
         if (twitter == 0) Assert.Equal(280f, host.Get<Widget>("TwitterButton").Y);
@@ -116,7 +117,7 @@ public class MenuPanelsTests
         // Claiming in the open panel closes the gap at once.
         if (twitter == 0)
         {
-            host.PressButton("TwitterButton");
+            host.ClickButton("TwitterButton");
             host.Frame();
             Assert.Equal(280f, host.Get<Widget>("MoreFromUsGroup").Y);
         }

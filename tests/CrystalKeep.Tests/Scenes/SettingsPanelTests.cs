@@ -16,15 +16,15 @@ public class SettingsPanelTests
         host.LoadScene(0);
         host.Frame();
         // A fresh record greets with the despawn notice; it goes first, as a player would close it.
-        host.PressButton("DespawnOk");
-        host.PressButton("SettingsButton");
+        host.ClickButton("DespawnOk");
+        host.ClickButton("SettingsButton");
         host.Step(UiKit.SlideSeconds + 0.05);
         return host;
     }
 
     private static void Press(HeadlessHost host, string name, int times = 1)
     {
-        for (var i = 0; i < times; i++) host.PressButton(name);
+        for (var i = 0; i < times; i++) host.ClickButton(name);
         host.Frame();
     }
 

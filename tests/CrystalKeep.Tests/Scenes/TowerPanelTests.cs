@@ -40,7 +40,7 @@ public class TowerPanelTests
 
     private static void Build(HeadlessHost host, string button, int site)
     {
-        host.PressButton(button);
+        host.ClickButton(button);
         host.Frame();
         host.ClickAt(SiteAt(host, site));
     }
@@ -63,7 +63,7 @@ public class TowerPanelTests
         var refund = (int)(price * TowerFacts.SellShare);
         Assert.Equal("Sell for " + refund, host.LabelText("SellButtonText"));
 
-        host.PressButton("SellButton");
+        host.ClickButton("SellButton");
         host.Frame();
         Assert.Equal(1000 - price + refund, Battle.TotalEnegry);
         Assert.False(tower.IsAlive);
@@ -104,7 +104,7 @@ public class TowerPanelTests
         Assert.False(host.IsShown("PauseMenu"));
 
         open();
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Frames(2);
         Assert.False(host.IsShown("TowerPanel"));
         Assert.False(host.IsShown("InspectRing"));
@@ -114,7 +114,7 @@ public class TowerPanelTests
     public void A_placed_tower_counts_the_damage_and_kills_of_its_own_shots()
     {
         using var host = Level1();
-        host.PressButton("PlayButton");
+        host.ClickButton("PlayButton");
         host.Frame();
         // Two archers beside the road; each keeps its own count.
         Build(host, "ArcherButton", 3);
@@ -169,7 +169,7 @@ public class TowerPanelTests
     public void The_right_button_drops_a_picked_tower_without_charging()
     {
         using var host = Level1();
-        host.PressButton("ArcherButton");
+        host.ClickButton("ArcherButton");
         host.Frame();
         Assert.True(host.IsShown("CancelButton"));
         host.Engine.Input.PressSecondary(host.WorldToScreen(SiteAt(host, 2)));
