@@ -64,6 +64,7 @@ public static class BattleFixture
             Prefs = store,
             RegisterScenes = scenes =>
             {
+                CrystalKeep.Scenes.GameScenes.UseRewardRules(scenes.Engine);
                 scenes.Register(0, "menu", BuildMenu);
                 scenes.Register(options.SceneIndex, "fixture level", s => Build(s, options));
             },
