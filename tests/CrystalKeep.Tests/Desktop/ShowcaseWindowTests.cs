@@ -28,6 +28,7 @@ public class ShowcaseWindowTests
             new[] { (1352f, 118f + 280, 496f, 40f) } },
         new object[] { Showcase.Shop, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
         new object[] { Showcase.Settings, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
+        new object[] { Showcase.Help, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
         // A battle with every tower kind on the bar.
         new object[] { 1, 30, AllKinds, Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
     };
@@ -53,6 +54,7 @@ public class ShowcaseWindowTests
     [InlineData(Showcase.TowerPanel, 60)]
     [InlineData(Showcase.Victory, 90)]
     [InlineData(Showcase.Settings, 60)]
+    [InlineData(Showcase.Help, 60)]
     [InlineData(Showcase.ArcadeEnd, 120)]
     public void In_a_small_window_text_stays_readable_and_fits(int scene, int frames)
     {
