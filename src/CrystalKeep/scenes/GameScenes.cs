@@ -7,6 +7,7 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
+        UseRewardRules(scenes.Engine);
         scenes.Register(0, "menu", MenuScene.Build);
         for (var i = 1; i <= LevelIndex.LastArcadeScene; i++)
         {
@@ -15,6 +16,15 @@ public static class GameScenes
         }
         scenes.Register(DemoScene.Index, DemoScene.Name, DemoScene.Build);
         Showcase.Register(scenes);
+    }
+
+    /// <summary>Gives the desktop's rewarded-video stand-in the content's cadence and card length.</summary>
+    public static void UseRewardRules(Engine engine)
+    {
+        if (engine.Ads is not LocalRewardedVideo video) return;
+        var rewards = Rules.GameRules.Default.Rewards;
+        video.ReadyEverySeconds = rewards.VideoReadyEverySeconds;
+        video.CardFrames = (int)MathF.Round(rewards.VideoCardSeconds * 60);
     }
 
     /// <summary>"level 7", "arcade 3 hard", "arcade 10".</summary>
