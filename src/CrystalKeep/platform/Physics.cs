@@ -533,13 +533,18 @@ public sealed class Physics2D
         }
         Grow(ref rankSpare, count);
         var bits = 2 * rankBits;
-        for (var shift = 0; shift < bits; shift += RadixBits)
+        // As few passes as the widest digit allows, each digit no wider than the passes need.
+        var passes = (bits + RadixBits - 1) / RadixBits;
+        var width = (bits + passes - 1) / passes;
+        var size = 1 << width;
+        var digitMask = (ulong)(size - 1);
+        for (var shift = 0; shift < bits; shift += width)
         {
-            Array.Clear(digitCount);
-            for (var i = 0; i < count; i++) digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++;
+            Array.Clear(digitCount, 0, size);
+            for (var i = 0; i < count; i++) digitCount[(int)((rankKeys[i] >> shift) & digitMask)]++;
             var sum = 0;
-            for (var d = 0; d < RadixSize; d++) { var c = digitCount[d]; digitCount[d] = sum; sum += c; }
-            for (var i = 0; i < count; i++) rankSpare[digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++] = rankKeys[i];
+            for (var d = 0; d < size; d++) { var c = digitCount[d]; digitCount[d] = sum; sum += c; }
+            for (var i = 0; i < count; i++) rankSpare[digitCount[(int)((rankKeys[i] >> shift) & digitMask)]++] = rankKeys[i];
             (rankKeys, rankSpare) = (rankSpare, rankKeys);
         }
     }
