@@ -1,6 +1,7 @@
 using System.Numerics;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 using CrystalKeep.Towers;
 
 namespace CrystalKeep.Tests.Towers;
@@ -61,65 +62,26 @@ internal static class TowerTemplates
         return root;
     }
 
-    /// <summary>A freeze tower: each level holds a "Freeze" area.</summary>
-    public static GameObject Freeze(float areaRadius = 1.5f, float sceneValue = 0.05f)
-    {
-        var root = new GameObject("FreezeTower");
-        var kind = root.AddComponent<FreezeTower>();
-        var levels = Levels(root, level =>
-        {
-            var area = Child(level, "FreezeArea");
-            area.Tag = "Freeze";
-            area.Add<CircleCollider>(c => { c.Radius = areaRadius; c.Queryable = false; });
-            area.Add<FreezeEffect>(f => f.FreezeMovement = sceneValue);
-        });
-        SetLevels(kind, levels[0], levels[1], levels[2]);
-        return root;
-    }
+    private static TowerRules Kind(TowerKind kind) => GameRules.Default[kind];
+
+    /// <summary>The game's freeze tower with the area and the template's own slowing value given here.</summary>
+    public static GameObject Freeze(float areaRadius = 1.5f, float sceneValue = 0.05f) =>
+        CrystalKeep.Scenes.TowerTemplates.Build(Kind(TowerKind.Freeze) with { Area = areaRadius, AreaValue = sceneValue });
 
     /// <summary>
-    /// A flame or shock tower: a reach area on the tower, and per level a damage area that the attack animation
-    /// shows for a moment, so an enemy in reach is hurt once per attack.
+    /// The game's flame or shock tower with the reach, the template's own damage and the attack period given here:
+    /// while an enemy is in reach each attack puts the damage area out for a moment. The shock tower's lightning is
+    /// left out, so what an enemy loses is the area's doing alone.
     /// </summary>
     public static GameObject Striker<TKind>(float reach = 1.5f, int sceneDamage = 1, float attackLength = 0.5f) where TKind : Component, new()
     {
-        var flame = typeof(TKind) == typeof(FlameTower);
-        var (tag, trigger) = flame ? ("Flame", "Flame") : ("Shock", "Shock");
-        var root = new GameObject(typeof(TKind).Name);
-        var kind = root.AddComponent<TKind>();
-        root.AddComponent<TowerAnim>();
-        root.Add<CircleCollider>(c => { c.Radius = reach; c.Queryable = false; });
-        var levels = Levels(root, level =>
-        {
-            var area = Child(level, "DamageArea");
-            area.Tag = tag;
-            area.Add<CircleCollider>(c => { c.Radius = reach; c.Queryable = false; });
-            if (flame) area.Add<FlameDamage>(d => d.fireDamage = sceneDamage);
-            else area.Add<ShockDamage>(d => d.shockDamage = sceneDamage);
-            area.SetActive(false);
-        });
-        var show = new AnimClip("attack", attackLength);
-        var hide = new AnimClip("idle", 0.1f);
-        foreach (var l in new[] { "Level1", "Level2", "Level3" })
-        {
-            show.SwitchKeys((0f, $"{l}/DamageArea", true));
-            hide.SwitchKeys((0f, $"{l}/DamageArea", false));
-        }
-        root.Add<Animator>(a => a.AddState("Idle", hide).AddState("Attack", show, "Idle").AddTransition("Idle", "Attack", trigger));
-        SetLevels(kind, levels[0], levels[1], levels[2]);
-        return root;
+        var kind = typeof(TKind) == typeof(FlameTower) ? TowerKind.Flame : TowerKind.Shock;
+        return CrystalKeep.Scenes.TowerTemplates.Build(Kind(kind) with { Area = reach, AreaValue = sceneDamage, AttackPeriod = attackLength, Projectile = null });
     }
 
-    public static GameObject Money(int sceneIncome = 1)
-    {
-        var root = new GameObject("MoneyTower");
-        var kind = root.Add<MoneyTower>(m => m.MoneyPer60Secs = sceneIncome);
-        root.AddComponent<TowerAnim>();
-        root.Add<Animator>(a => a.AddState("Idle"));
-        var levels = Levels(root, _ => { });
-        SetLevels(kind, levels[0], levels[1], levels[2]);
-        return root;
-    }
+    /// <summary>The game's money tower with the template's own income given here.</summary>
+    public static GameObject Money(int sceneIncome = 1) =>
+        CrystalKeep.Scenes.TowerTemplates.Build(Kind(TowerKind.Money) with { Income = sceneIncome });
 
     private static List<GameObject> Levels(GameObject root, Action<GameObject> fill)
     {
