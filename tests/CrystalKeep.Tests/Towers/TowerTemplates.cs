@@ -7,8 +7,9 @@ using CrystalKeep.Towers;
 namespace CrystalKeep.Tests.Towers;
 
 /// <summary>
-/// Tower and projectile templates as a level scene would hold them. All three level objects are shown in the
-/// template, so a level value that selects nothing is told apart from one that selects level 1.
+/// The game's tower templates, built from the kinds' records with the values a test chooses, and a plain
+/// projectile to shoot. All three level objects are shown in a template, so a level value that selects nothing is
+/// told apart from one that selects level 1.
 /// </summary>
 internal static class TowerTemplates
 {
@@ -25,40 +26,21 @@ internal static class TowerTemplates
 
     public sealed record ShooterValues(float Radius = 3f, float Reload = 1f, float Speed = 12f);
 
-    /// <summary>A shooting tower: each level object carries its own <see cref="Tower"/> with its range area.</summary>
+    /// <summary>
+    /// The game's template of a shooting kind with the range, reload and shot speed given here, shooting the given
+    /// projectile (so a test can tell its shots and their strength apart) with the test's shot sound.
+    /// </summary>
     public static GameObject Shooter<TKind>(GameObject projectileTemplate, ShooterValues? values = null) where TKind : Component, new()
     {
         values ??= new ShooterValues();
-        var root = new GameObject(typeof(TKind).Name);
-        var kind = root.AddComponent<TKind>();
-        var levels = new List<GameObject>();
-        foreach (var name in new[] { "Level1", "Level2", "Level3", "Guildmaster" })
+        var rules = GameRules.Default.ByComponent(typeof(TKind).Name) ?? throw new ArgumentException($"no kind with the component {typeof(TKind).Name}");
+        var root = CrystalKeep.Scenes.TowerTemplates.Build(rules with { Range = values.Radius, Reload = values.Reload, ProjectileSpeed = values.Speed });
+        var shot = projectileTemplate.GetComponent<projectile>();
+        foreach (var tower in root.SelfAndDescendants().Select(o => o.GetComponent<Tower>()).OfType<Tower>())
         {
-            if (name == "Guildmaster" && kind is not ArcherTower) break;
-            var level = Child(root, name);
-            var spawn = Child(level, "Spawn");
-            spawn.LocalPosition = new Vector3(0, 0.5f, 0);
-            var audio = level.AddComponent<AudioSource>();
-            level.Add<Tower>(t =>
-            {
-                t.AttackRadius = values.Radius;
-                t.TimeBetweenAttacks = values.Reload;
-                t.ProjetileSpeed = values.Speed;
-                t.Projectile = projectileTemplate.GetComponent<projectile>();
-                t.spawnPoint = spawn;
-                t.audioClip = ShotClip;
-                t.audioSource = audio;
-            });
-            // The range area only catches "Speed " areas; presses go through it to the build sites.
-            level.Add<CircleCollider>(c => { c.Radius = values.Radius; c.Queryable = false; });
-            levels.Add(level);
+            tower.Projectile = shot;
+            tower.audioClip = ShotClip;
         }
-        if (kind is ArcherTower archer)
-        {
-            (archer.Level1, archer.Level2, archer.Level3, archer.Guildmaster) = (levels[0], levels[1], levels[2], levels[3]);
-            archer.Guildmaster.SetActive(false);
-        }
-        else SetLevels(kind, levels[0], levels[1], levels[2]);
         return root;
     }
 
@@ -82,38 +64,4 @@ internal static class TowerTemplates
     /// <summary>The game's money tower with the template's own income given here.</summary>
     public static GameObject Money(int sceneIncome = 1) =>
         CrystalKeep.Scenes.TowerTemplates.Build(Kind(TowerKind.Money) with { Income = sceneIncome });
-
-    private static List<GameObject> Levels(GameObject root, Action<GameObject> fill)
-    {
-        var list = new List<GameObject>();
-        foreach (var name in new[] { "Level1", "Level2", "Level3" })
-        {
-            var level = Child(root, name);
-            fill(level);
-            list.Add(level);
-        }
-        return list;
-    }
-
-    private static GameObject Child(GameObject parent, string name)
-    {
-        var o = new GameObject(name);
-        o.SetParent(parent);
-        return o;
-    }
-
-    private static void SetLevels(Component kind, GameObject l1, GameObject l2, GameObject l3)
-    {
-        switch (kind)
-        {
-            case crossbowTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case LongBowTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case RedTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case FreezeTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case FlameTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case ShockTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            case MoneyTower k: (k.Level1, k.Level2, k.Level3) = (l1, l2, l3); break;
-            default: throw new ArgumentException($"no level objects on {kind.GetType().Name}");
-        }
-    }
 }
