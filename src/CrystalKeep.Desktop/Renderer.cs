@@ -53,6 +53,9 @@ public sealed class Renderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Glyph pages the fonts hold.</summary>
+    public int GlyphPages => text.AtlasCount;
+
     /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
     public DrawRecording? Recording { get; set; }
 
