@@ -94,6 +94,8 @@ internal static class Battles
         var gc = GameplayController.instance!;
         if (result.Won)
         {
+            // A big store of energy takes a while to count into crystals.
+            host.RunUntil(() => host.IsShown("PlayButton"), 1200);
             if (host.IsShown("x2AdButton")) host.PressButton("x2AdButton");
             host.PressButton("PlayButton");
         }

@@ -149,12 +149,103 @@ def twin_lanes(v):
     return s, [a, b], e
 
 
+def winding(v, rng=None, turns=4):
+    """A road of straight legs turning at right angles, always gaining ground toward the gate."""
+    rng = rng or random.Random(0)
+    y = rng.uniform(LOW, TOP)
+    x = -EDGE
+    wps = []
+    xs = sorted(rng.uniform(-7.4, 7.4) for _ in range(turns))
+    # keep the turns apart so no leg grazes another waypoint
+    for k in range(1, len(xs)):
+        xs[k] = max(xs[k], xs[k - 1] + 2.2)
+    xs = [min(7.6, v_) for v_ in xs]
+    for xk in xs:
+        ny = y
+        while abs(ny - y) < 1.6:
+            ny = rng.uniform(LOW, TOP)
+        wps += [(xk, y), (xk, ny)]
+        y = ny
+    return (-EDGE, wps[0][1]), [wps], (EDGE, y)
+
+
+def twin_winding(v, rng=None, turns=2):
+    """Two roads from one portal to one gate, one winding through the upper field and one through the lower."""
+    rng = rng or random.Random(0)
+    ys, ye = rng.uniform(MID - 0.9, MID + 0.9), rng.uniform(MID - 0.9, MID + 0.9)
+    def one(lo, hi, x0):
+        wps, y = [], ys
+        xs = [x0]
+        for _ in range(turns * 2 - 1):
+            xs.append(min(7.0, xs[-1] + rng.uniform(2.4, 4.2)))
+        band = [rng.uniform(lo, hi) for _ in range(turns)]
+        for k in range(turns):
+            wps += [(xs[2 * k], y), (xs[2 * k], band[k])]
+            y = band[k]
+            if 2 * k + 1 < len(xs):
+                nxt = band[k + 1] if k + 1 < turns else ye
+                wps += [(xs[2 * k + 1], y), (xs[2 * k + 1], nxt)] if k + 1 < turns else [(xs[2 * k + 1], y), (xs[2 * k + 1], ye)]
+                y = nxt
+        return wps
+    a = one(MID + 1.3, TOP, rng.uniform(-7.4, -5.4))
+    b = one(LOW, MID - 1.3, rng.uniform(-7.4, -5.4))
+    return (-EDGE, ys), [a, b], (EDGE, ye)
+
+
 SHAPES = {
     "s_curve": s_curve, "serpentine3": lambda v: serpentine(v, 3), "serpentine4": lambda v: serpentine(v, 4),
     "lanes2": lambda v: lanes(v, 2), "lanes3": lambda v: lanes(v, 3), "zigzag3": lambda v: zigzag(v, 3),
     "zigzag4": lambda v: zigzag(v, 4), "zigzag5": lambda v: zigzag(v, 5), "spiral": spiral, "staircase": staircase,
     "hook": hook, "comb": comb, "bends": bends, "diamond": diamond, "fork": fork, "cross": cross, "twin": twin_lanes,
+    "winding3": lambda v: winding(v, random.Random(3), 3), "winding4": lambda v: winding(v, random.Random(4), 4),
 }
+
+
+def warp(shape, rng, amount):
+    """Stretches and shifts a road shape so that levels sharing a shape still walk their own road."""
+    s, paths, e = shape
+    sx, sy = rng.uniform(0.78, 1.0), rng.uniform(0.8, 1.0)
+    ox, oy = rng.uniform(-0.6, 0.6), rng.uniform(-0.4, 0.4)
+    bend = rng.uniform(-0.5, 0.5)
+    def W(p, edge=False):
+        x, y = p
+        y2 = (y - MID) * sy + MID + oy + bend * math.sin(x / 3.0)
+        if edge:
+            return (x, y2)
+        return (x * sx + ox + rng.uniform(-amount, amount), y2 + rng.uniform(-amount * 0.6, amount * 0.6))
+    return W(s, True), [[W(p) for p in path] for path in paths], W(e, True)
+
+
+CELL = 0.5
+GRID = [(XMIN - 1 + CELL * (i + 0.5), YMIN - 1 + CELL * (j + 0.5)) for i in range(int((XMAX - XMIN + 2) / CELL)) for j in range(int((YMAX - YMIN + 2) / CELL))]
+
+
+def samples_of(shape, step=0.5):
+    """A road as points along it and, for comparing roads quickly, its distance at every cell of a coarse grid."""
+    pts = []
+    for a, b in all_legs(shape):
+        n = max(1, int(math.hypot(b[0] - a[0], b[1] - a[1]) / step))
+        pts += [(a[0] + (b[0] - a[0]) * (k + 0.5) / n, a[1] + (b[1] - a[1]) * (k + 0.5) / n) for k in range(n)]
+    field = {}
+    for g in GRID:
+        field[(round((g[0] - XMIN + 1) / CELL - 0.5), round((g[1] - YMIN + 1) / CELL - 0.5))] = min(math.dist(g, q) for q in pts)
+    return pts, field
+
+
+def near(field, p):
+    key = (round((p[0] - XMIN + 1) / CELL - 0.5), round((p[1] - YMIN + 1) / CELL - 0.5))
+    return field.get(key, 0.0)
+
+
+def road_distance(a, b):
+    """Mean distance from each road's points to the other road, the larger way round: 0 for one road."""
+    (pa, fa), (pb, fb) = a, b
+    return max(sum(near(fb, p) for p in pa) / len(pa), sum(near(fa, p) for p in pb) / len(pb))
+
+
+# Every road placed so far, so that no two levels walk the same one.
+PLACED = []
+DISTINCT = 0.9
 
 
 def transform(shape, mx, my):
@@ -262,6 +353,26 @@ def side_balance(shape, sites):
 
 REGIONS = ["Meadow", "Forest", "Desert", "Tundra", "Swamp", "Canyon", "Volcano", "Crystal Caves"]
 
+# Every level's own name, shown after its region and number.
+NAMES = [
+    ["Willow Ford", "Miller's Crossing", "Clover Hill", "Shepherd's Rest", "Bramble Lane", "Poppy Fields",
+     "Old Mill Road", "Harvest Gate", "Brookside", "Hayward Green", "Lark Meadow", "Kingsmeadow"],
+    ["Fernhollow", "Mossy Track", "Owl's Reach", "Thornwood", "Elder Glade", "Woodcutter's Path",
+     "Deepshade", "Foxden", "Hollow Oak", "Amberleaf", "Wolfrun", "Heart of the Wood"],
+    ["Dune Sea", "Sunscar Pass", "Mirage Wells", "Red Mesa", "Scorpion Trail", "Bonewind",
+     "Oasis Gate", "Salt Flats", "Sandstone Arch", "Vulture Rock", "Glass Dunes", "Tomb of Kings"],
+    ["Frostmere", "Icebound Road", "Whitecrest", "Snowdrift Hollow", "Glacier's Edge", "Rimewater",
+     "Pinecold", "Howling Steppe", "Frozen Falls", "Shiverpeak", "Aurora Field", "Winter's Throne"],
+    ["Mirewood", "Bog Lantern", "Reedmarsh", "Sunken Path", "Witch's Hollow", "Blackwater",
+     "Toadstool Fen", "Fogbank", "Rotten Bridge", "Leech Pools", "Drowned Chapel", "Heart of the Mire"],
+    ["Red Gorge", "Echo Ravine", "Eagle's Ledge", "Rockfall Pass", "Dry River", "Copper Cliffs",
+     "Narrow Step", "Windcut", "Sunken Mesa", "Broken Bridge", "Hanging Rock", "Canyon Crown"],
+    ["Ashfall", "Cinder Road", "Magma Flow", "Obsidian Steps", "Smoke Vents", "Ember Fields",
+     "Sulphur Springs", "Lava Moat", "Charred Ridge", "Firemouth", "Basalt Gate", "Mountain's Heart"],
+    ["Glimmer Hall", "Prism Tunnel", "Shardway", "Echoing Deep", "Geode Gallery", "Amethyst Run",
+     "Lumen Lake", "Quartz Maze", "Starlit Grotto", "Mirror Vault", "Crystal Throne", "The Last Keep"],
+]
+
 # Road shape per level, region by region: long winding roads first, shorter and forked ones later.
 PLAN = [
     ["s_curve", "lanes2", "serpentine3", "s_curve", "staircase", "lanes3", "zigzag4", "serpentine4", "hook", "spiral", "comb", "lanes3"],
@@ -304,8 +415,16 @@ REGION = {
     8: dict(waves=11, start=10, add=4, cap=60, wait=(1.6, 1.3), batch=3, lives=12, energy=600),
 }
 
-# Changes play-testing settled on, per level: first wave, growth, cap, starting energy, demoted top kinds.
-TUNE = json.load(open(os.path.join(os.path.dirname(__file__), "tune.json"))) if os.path.exists(os.path.join(os.path.dirname(__file__), "tune.json")) else {}
+# Per level, the strength the balance runs settled on (tune.py writes it): it scales the enemy counts.
+TUNE_FILE = os.path.join(os.path.dirname(__file__), "tune.json")
+STRENGTH = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
+
+
+# All 25 kinds from the weakest to the strongest.
+RANKED = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
+          "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
+          "orc-knight", "shade", "hill-troll", "orc-warlord", "wraith", "stone-troll", "dread-wraith",
+          "armoured-troll", "wraith-knight", "troll-king", "wraith-lord"]
 
 
 def reachable(change, total_waves, arcade):
@@ -326,27 +445,31 @@ def kinds_for(pool, start, count):
 def battle_for(n, r, i):
     """The battle values of campaign level n (region r, i-th of the region)."""
     R = REGION[r]
-    t = TUNE.get(str(n), {})
+    k = STRENGTH.get(str(n), 1.0)
     finale = i == 12
     waves = R["waves"] + (i - 1) // 4 + (1 if finale else 0)
-    start = R["start"] + (i - 1) // 4 + t.get("start", 0)
-    add_on = max(0, R["add"] + (1 if i > 6 else 0) + t.get("add", 0))
-    allowed = R["cap"] + i // 2 + t.get("cap", 0)
+    start = max(1, round((R["start"] + (i - 1) // 4) * k))
+    add_on = max(0, round((R["add"] + (1 if i > 6 else 0)) * k))
+    allowed = max(start, round((R["cap"] + i // 2) * k))
     w0, w1 = R["wait"]
-    wait = round(w0 + (w1 - w0) * (i - 1) / 11, 2)
+    # A stronger level also sends its batches closer together: a trickle never gets past a defence, however long.
+    wait = round(max(0.35, (w0 + (w1 - w0) * (i - 1) / 11) / k ** 0.6), 2)
     count = reachable(1, waves, False)
     kinds = kinds_for(POOLS[r - 1], (i - 1) // 4, count)
-    for d in range(t.get("demote", 0)):
-        keep = max(1, len(kinds) - 1 - d)
-        kinds = kinds[:keep] + [kinds[keep - 1]] * (len(kinds) - keep)
     b = {
-        "totalWaves": waves, "TotalEnemies": max(1, start), "AddOnToEachWave": add_on, "TotalAllowedEnemies": max(allowed, start),
+        "totalWaves": waves, "TotalEnemies": start, "AddOnToEachWave": add_on, "TotalAllowedEnemies": allowed,
         "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
-        "startingEnergy": R["energy"] + t.get("energy", 0),
+        "startingEnergy": R["energy"],
         "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
     }
-    if n == 1:
-        b.update({"totalWaves": 4, "TotalEnemies": 4, "AddOnToEachWave": 0, "TotalAllowedEnemies": 12, "waitingTime": 2.6})
+    if n == 96:
+        # The finale marches every kind past in order, weakest first. Enemies still walking when a wave ends
+        # are cleared by the next start, so the parade carries a third more than the waves count.
+        sizes, size = [start], start
+        for w in range(1, waves + 1):
+            size = min(size + w + add_on, allowed)
+            sizes.append(size)
+        b.update({"IsLastLevel": True, "TotalEnemiesPerWave": math.ceil(1.3 * sum(sizes) / 25), "enemies": RANKED})
     return b
 
 
@@ -357,27 +480,53 @@ def site_count(n, r, i, two_paths):
     return base + (2 if two_paths else 0)
 
 
-def make_map(shape_name, seed, count):
+def make_map(shape_name, seed, count, own_road=True):
+    """A road of the planned shape and its build sites. A campaign level walks a road of its own, unlike any
+    placed before; arcade stages keep their shapes as drawn."""
     rng = random.Random(seed)
-    for attempt in range(200):
+    why = {}
+    for attempt in range(400 if own_road else 200):
         mx, my = rng.random() < 0.5, rng.random() < 0.5
         if seed == 1:
             mx = my = False
-        sh = SHAPES[shape_name](None)
+        name = shape_name
+        if own_road and attempt >= 150:
+            # the planned shape has no room left: a winding road (or pair of roads) of its own
+            name = "winding" if len(SHAPES[shape_name](None)[1]) == 1 else "twin_winding"
+        if name == "winding":
+            sh = winding(None, rng, rng.choice([3, 4]))
+        elif name == "twin_winding":
+            sh = twin_winding(None, rng, rng.choice([1, 2, 2, 3]))
+        else:
+            sh = SHAPES[name](None)
         sh = transform(sh, mx, my)
-        sh = clamp_shape(jitter(sh, rng, 0.35 if attempt < 100 else 0.1))
+        if own_road and seed != 1:
+            sh = clamp_shape(warp(sh, rng, 0.6 if attempt < 250 else 0.3))
+        else:
+            sh = clamp_shape(jitter(sh, rng, 0.35 if attempt < 100 else 0.1))
         s, paths, e = sh
         problems = [p for path in paths for p in check_path(s, path, e)]
         if problems:
+            why["road"] = why.get("road", 0) + 1
+            continue
+        pts = samples_of(sh) if own_road else None
+        # two roads cover more of the field, so they sit nearer any other road
+        limit = DISTINCT if len(paths) == 1 else 0.55 * DISTINCT
+        if own_road and any(road_distance(pts, q) < limit for q in PLACED):
+            why["like another level's road"] = why.get("like another level's road", 0) + 1
             continue
         sites = choose_sites(sh, count, rng)
         if len(sites) < count:
+            why["sites"] = why.get("sites", 0) + 1
             continue
         bal = side_balance(sh, sites)
         if not 0.2 <= bal <= 0.8:
+            why["sides"] = why.get("sides", 0) + 1
             continue
+        if own_road:
+            PLACED.append(pts)
         return sh, sites
-    raise SystemExit(f"no layout for {shape_name} seed {seed}")
+    raise SystemExit(f"no layout for {shape_name} seed {seed}: {why}")
 
 
 def pt(p):
@@ -401,7 +550,7 @@ def campaign():
             if two:
                 m["path2"] = [pt(p) for p in paths[1]]
             m["buildSites"] = [pt(p) for p in sorted(sites, key=lambda q: (-q[1], q[0]))]
-            data = {"scene": n, "name": f"{REGIONS[r - 1]} {i}", "region": r, "map": m, "battle": battle_for(n, r, i)}
+            data = {"scene": n, "name": f"{REGIONS[r - 1]} {i} · {NAMES[r - 1][i - 1]}", "region": r, "map": m, "battle": battle_for(n, r, i)}
             write(f"campaign-{n:02d}.json", data)
 
 
@@ -410,14 +559,11 @@ ARCADE_REGION = [1, 2, 3, 4, 5, 6, 7, 8, 7, 8]
 
 
 def arcade():
-    ranked = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
-              "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
-              "orc-knight", "shade", "hill-troll", "orc-warlord", "wraith", "stone-troll", "dread-wraith",
-              "armoured-troll", "wraith-knight", "troll-king", "wraith-lord"]
+    ranked = RANKED
     for stage in range(1, 11):
         shape_name = ARCADE_SHAPES[stage - 1]
         two = len(SHAPES[shape_name](None)[1]) > 1
-        sh, sites = make_map(shape_name, 1000 + stage, 14 if two else 13)
+        sh, sites = make_map(shape_name, 1000 + stage, 14 if two else 13, own_road=False)
         s, paths, e = sh
         m = {"spawn": pt(s), "exit": pt(e), "path1": [pt(p) for p in paths[0]]}
         if two:
@@ -438,7 +584,21 @@ def arcade():
         write(f"arcade-{stage:02d}.json", data)
 
 
+def battles_only():
+    """Rewrites the battle values of the campaign files in place, keeping their maps and names."""
+    for r in range(1, 9):
+        for i in range(1, 13):
+            n = 12 * (r - 1) + i
+            path = os.path.join(OUT, f"campaign-{n:02d}.json")
+            data = json.load(open(path))
+            data["battle"] = battle_for(n, r, i)
+            write(f"campaign-{n:02d}.json", data)
+
+
 if __name__ == "__main__":
     os.makedirs(OUT, exist_ok=True)
-    campaign()
-    arcade()
+    if "--battles" in sys.argv:
+        battles_only()
+    else:
+        campaign()
+        arcade()

@@ -5,6 +5,7 @@ using System.Runtime.Loader;
 using CrystalKeep.Audio;
 using CrystalKeep.Platform;
 using CrystalKeep.Rules;
+using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 
 namespace CrystalKeep.Tests;
@@ -108,7 +109,7 @@ public class ArtAndSoundTests
     [Fact]
     public void StandingSpritesAreNotCutOffAtTheirEdges()
     {
-        var standing = Enumerable.Range(0, GameArt.EnemyKinds).Select(GameArt.EnemyKind)
+        var standing = GameContent.Default.Enemies.Select(k => GameArt.StandingEnemyKind(k.Kind, EnemyTemplates.StandingHeight(k.healthPoints)))
             .Concat(GameRules.Default.Towers.Select(t => t.Kind).SelectMany(k => new[] { GameArt.Tower(k, 0), GameArt.Tower(k, 2) }))
             .Append(GameArt.ArcherGuildmaster).Append(GameArt.Portal).Append(GameArt.Gate).Append(GameArt.BuildSite);
         foreach (var s in standing)
@@ -121,6 +122,21 @@ public class ArtAndSoundTests
                 edgeAlpha = Math.Max(edgeAlpha, Math.Max(px[j * s.Width].A, px[j * s.Width + s.Width - 1].A));
             Assert.True(edgeAlpha < 100, $"{s.Name} touches its edge (alpha {edgeAlpha})");
         }
+    }
+
+    [Fact]
+    public void Tougher_enemies_stand_taller_whatever_their_tier()
+    {
+        var kinds = GameContent.Default.Enemies.OrderBy(k => k.healthPoints).ToList();
+        var heights = kinds.Select(k => EnemyTemplates.StandingHeight(k.healthPoints)).ToList();
+        Assert.Equal(heights.Order(), heights);
+        // The frailest and the toughest kinds differ plainly in size on the field.
+        Assert.True(heights[^1] > 2 * heights[0], $"{kinds[^1].Name} {heights[^1]} against {kinds[0].Name} {heights[0]}");
+        var scout = GameContent.Default.Enemies.Single(k => k.Id == "goblin-scout");
+        var troll = GameContent.Default.Enemies.Single(k => k.Id == "cave-troll");
+        Assert.Equal(scout.Tier, troll.Tier);
+        Assert.True(GameArt.StandingEnemyKind(troll.Kind, EnemyTemplates.StandingHeight(troll.healthPoints)).WorldSize.Y
+            > 1.5f * GameArt.StandingEnemyKind(scout.Kind, EnemyTemplates.StandingHeight(scout.healthPoints)).WorldSize.Y);
     }
 
     private static float Luma(Rgba c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;

@@ -16,8 +16,8 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     /// <summary>Switches the stand-in off altogether (tests of the no-video panel).</summary>
     public bool Ready { get; set; } = true;
 
-    /// <summary>Play time between two videos; 0 makes every press ready.</summary>
-    public double ReadyEverySeconds { get; set; } = 300;
+    /// <summary>Play time between two videos; 0 (until the game sets its own) makes every press ready.</summary>
+    public double ReadyEverySeconds { get; set; }
 
     /// <summary>Game seconds until the next video is ready (0 when it is).</summary>
     public double SecondsUntilReady =>
@@ -27,7 +27,7 @@ public sealed class LocalRewardedVideo : IRewardedVideo
     public List<string> Shown { get; } = new();
 
     /// <summary>Frames the card stays up (it counts frames, so a paused battle does not hold it).</summary>
-    public int CardFrames { get; set; } = 240;
+    public int CardFrames { get; set; } = 120;
 
     /// <summary>Whether shows put a card on screen (headless tests may switch it off).</summary>
     public bool ShowCard { get; set; } = true;

@@ -87,6 +87,8 @@ public sealed class SceneManager
 
     internal SceneManager(Engine engine) => this.engine = engine;
 
+    public Engine Engine => engine;
+
     /// <summary>Progress gained per frame by an asynchronous load, until 0.9; then the switch.</summary>
     public float AsyncProgressPerFrame { get; set; } = 0.15f;
 

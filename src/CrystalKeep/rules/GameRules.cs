@@ -47,8 +47,10 @@ public sealed class GameRules
 
     private readonly Dictionary<TowerKind, TowerRules> byKind;
 
-    private GameRules(IReadOnlyList<TowerRules> towers, IReadOnlyList<EnemyKindData> enemies, SceneNumbering scenes, IReadOnlyList<RegionRules> regions)
+    private GameRules(IReadOnlyList<TowerRules> towers, IReadOnlyList<EnemyKindData> enemies, SceneNumbering scenes, IReadOnlyList<RegionRules> regions,
+        RewardRules rewards)
     {
+        Rewards = rewards;
         Towers = towers;
         Enemies = enemies;
         Scenes = scenes;
@@ -63,6 +65,9 @@ public sealed class GameRules
     public IReadOnlyList<TowerRules> Towers { get; }
     public IReadOnlyList<EnemyKindData> Enemies { get; }
     public SceneNumbering Scenes { get; }
+
+    /// <summary>The rewarded-video stand-in's cadence.</summary>
+    public RewardRules Rewards { get; }
 
     /// <summary>The campaign's regions, region 1 first.</summary>
     public IReadOnlyList<RegionRules> Regions { get; }
@@ -85,15 +90,14 @@ public sealed class GameRules
     /// <summary>The kinds in the shop's order: by the campaign level that unlocks them.</summary>
     public IEnumerable<TowerRules> ShopOrder => Towers.OrderBy(t => t.UnlockLevel).ThenBy(t => t.Order);
 
-    /// <summary>Reads "towers.json", "enemies.json", "scenes.json" and "regions.json" of <paramref name="files"/> (path to text).</summary>
+    /// <summary>Reads "towers.json", "enemies.json", "scenes.json", "regions.json" and "rewards.json" of <paramref name="files"/> (path to text).</summary>
     public static GameRules Load(IReadOnlyDictionary<string, string> files)
     {
-        var scenes = SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json");
         var regions = RegionRules.Parse(Text(files, "regions.json"), "content/regions.json");
-        if (regions.Count != scenes.Regions)
-            throw new ContentException("content/regions.json", [$"regions: {regions.Count} given, but scenes.json counts {scenes.Regions}"]);
+        var scenes = SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json", regions.Count);
         return new(TowerRules.Parse(Text(files, "towers.json"), "content/towers.json"),
-            EnemyKindData.Parse(Text(files, "enemies.json"), "content/enemies.json"), scenes, regions);
+            EnemyKindData.Parse(Text(files, "enemies.json"), "content/enemies.json"), scenes, regions,
+            RewardRules.Parse(Text(files, "rewards.json"), "content/rewards.json"));
     }
 
     public static string Text(IReadOnlyDictionary<string, string> files, string path) =>

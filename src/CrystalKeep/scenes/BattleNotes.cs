@@ -44,6 +44,8 @@ public sealed class WavePreview : Component
             // One kind after another, a fixed number of each.
             var per = Math.Max(b.TotalEnemiesPerWave, 1);
             var first = b.EnemyNumber * per + b.SpawnNumber;
+            // The sequence runs once over the battle: a wave that outlasts it gets only what is left.
+            count = Math.Clamp(25 * per - first, 0, count);
             var seq = new List<int>();
             for (var k = first / per; k <= (first + count - 1) / per && k < n && k <= 24; k++) seq.Add(k);
             return (count, seq);
@@ -53,7 +55,14 @@ public sealed class WavePreview : Component
         return (count, Enumerable.Range(0, reach).ToArray());
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    public void Refresh()
     {
         var b = Battle;
         var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf;
@@ -148,7 +157,14 @@ public sealed class BattleFigures : Component
 
     [NotCopied] private double wonAt = -1;
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    public void Refresh()
     {
         var b = Battle;
         if (b == null) return;
@@ -193,7 +209,14 @@ public sealed class TowerTooltip : Component
 
     [NotCopied] private TowerBar.Entry? shown;
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    public void Refresh()
     {
         TowerBar.Entry? hovered = null;
         if (Bar != null)

@@ -18,6 +18,18 @@ public static class EnemyTemplates
 
     public const float HurtSeconds = 0.1f, DeathSeconds = 0.5f;
 
+    /// <summary>
+    /// How tall an enemy stands: from half a unit for the frailest kind to one and a quarter for the toughest, by
+    /// the logarithm of its health, so a troll towers over a scout whatever their tiers.
+    /// </summary>
+    public static float StandingHeight(int healthPoints)
+    {
+        var kinds = GameContent.Default.Enemies;
+        float lo = MathF.Log(Math.Max(1, kinds.Min(k => k.healthPoints))), hi = MathF.Log(Math.Max(2, kinds.Max(k => k.healthPoints)));
+        var t = hi > lo ? Math.Clamp((MathF.Log(Math.Max(1, healthPoints)) - lo) / (hi - lo), 0, 1) : 0.5f;
+        return 0.5f + 0.75f * t;
+    }
+
     /// <summary>How much of a fallen body still shows: enough to see where it fell, faint beside the living.</summary>
     public const float BodyAlpha = 0.25f;
 
@@ -31,7 +43,7 @@ public static class EnemyTemplates
             c.Layer = EnemyLayer;
             c.Queryable = false; // presses go through to the build sites
         });
-        var look = GameArt.EnemyKind(kind.Kind);
+        var look = GameArt.StandingEnemyKind(kind.Kind, StandingHeight(kind.healthPoints));
         t.Add<SpriteRenderer>(r => r.Sprite = look);
         t.AddComponent(Animation(look));
         var controller = t.Add<EnemyController>(e =>

@@ -1,4 +1,5 @@
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes;
 
@@ -7,7 +8,8 @@ public static class GameScenes
 {
     public static void Register(SceneManager scenes)
     {
-        scenes.Register(0, "menu", MenuScene.Build);
+        UseRewardRules(scenes.Engine);
+        scenes.Register(GameRules.Default.Scenes.Menu, "menu", MenuScene.Build);
         for (var i = 1; i <= LevelIndex.LastArcadeScene; i++)
         {
             var index = i;
@@ -17,12 +19,21 @@ public static class GameScenes
         Showcase.Register(scenes);
     }
 
+    /// <summary>Gives the desktop's rewarded-video stand-in the content's cadence and card length.</summary>
+    public static void UseRewardRules(Engine engine)
+    {
+        if (engine.Ads is not LocalRewardedVideo video) return;
+        var rewards = Rules.GameRules.Default.Rewards;
+        video.ReadyEverySeconds = rewards.VideoReadyEverySeconds;
+        video.CardFrames = (int)MathF.Round(rewards.VideoCardSeconds * 60);
+    }
+
     /// <summary>"level 7", "arcade 3 hard", "arcade 10".</summary>
     public static string SceneName(int index)
     {
         if (index <= LevelIndex.CampaignLevels) return $"level {index}";
         if (index == LevelIndex.LastArcadeScene) return $"arcade {LevelIndex.LastArcadeStage}";
-        var k = index - LevelIndex.FirstArcade;
-        return $"arcade {k / 3 + 1} {((ArcadeDifficulty)(k % 3)).ToString().ToLowerInvariant()}";
+        var (stage, difficulty) = GameRules.Default.Scenes.ArcadeOf(index);
+        return $"arcade {stage} {GameRules.Default.Scenes.Difficulties[difficulty]}";
     }
 }

@@ -33,13 +33,15 @@ public sealed record HeavyFieldOptions
 /// </summary>
 public sealed class HeavyField : IDisposable
 {
-    private static readonly TowerKind[] Shooters = { TowerKind.Archer, TowerKind.Crossbow, TowerKind.Longbow, TowerKind.Red };
-    private static readonly TowerKind[] Areas = { TowerKind.Freeze, TowerKind.Flame, TowerKind.Shock };
+    // Kinds by what they do, in the bar's order: the ones that only shoot, the ones with areas, the one that pays.
+    private static readonly TowerKind[] Shooters = GameRules.Default.Towers.Where(t => t.Shoots && t.AreaTag == null).Select(t => t.Kind).ToArray();
+    private static readonly TowerKind[] Areas = GameRules.Default.Towers.Where(t => t.AreaTag != null).Select(t => t.Kind).ToArray();
+    private static readonly TowerKind Payer = GameRules.Default.Towers.First(t => t.Pays).Kind;
 
     /// <summary>The kind of the i-th of <paramref name="count"/> towers: the last a money tower, 15 in 39 of the rest area kinds.</summary>
     public static TowerKind KindOf(int i, int count)
     {
-        if (i == count - 1) return TowerKind.Money;
+        if (i == count - 1) return Payer;
         var areasBefore = i * 15 / 39;
         var isArea = (i + 1) * 15 / 39 > areasBefore;
         return isArea ? Areas[areasBefore % Areas.Length] : Shooters[(i - areasBefore) % Shooters.Length];

@@ -33,10 +33,8 @@ public static class Hud
     /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
     public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
 
-    /// <summary>The tower buttons' object names and the kinds' names, by kind, as the built-in rules give them.</summary>
+    /// <summary>The tower buttons' object names by kind, as the built-in rules give them.</summary>
     public static IReadOnlyDictionary<TowerKind, string> ButtonNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Button);
-
-    public static IReadOnlyDictionary<TowerKind, string> TowerNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Name);
 
     /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
     public const float BarLeft = 16, BarWidth = 1300;

@@ -158,6 +158,8 @@ public class EconomyTests
         using var host = OneKillLevel(crystals: 5);
         var gc = Controller;
         var video = (LocalRewardedVideo)host.Engine.Ads;
+        // The scene list hands the stand-in the content's cadence: five minutes, a four-second card.
+        Assert.Equal((300.0, 240), (video.ReadyEverySeconds, video.CardFrames));
         video.ShowCard = true;
         video.ReadyEverySeconds = 120;
         gc.OpenShop();

@@ -17,12 +17,15 @@ public static partial class GameArt
     public const int EnemyFamilies = EnemyKindData.Families, EnemyTiers = EnemyKindData.Tiers, EnemyKinds = EnemyKindData.Count;
 
     /// <summary>Family 0..4 (goblin, wolf, orc, troll, wraith), tier 0..4: 0.6 to 1.0 units tall.</summary>
-    public static Sprite Enemy(int family, int tier)
+    public static Sprite Enemy(int family, int tier) => StandingEnemy(family, tier, 0.6f + 0.1f * tier);
+
+    /// <summary>An enemy drawn <paramref name="height"/> units tall (0.4 to 1.4), so toughness reads as size.</summary>
+    public static Sprite StandingEnemy(int family, int tier, float height)
     {
         if (family is < 0 or >= EnemyFamilies) throw new ArgumentOutOfRangeException(nameof(family), family, "families are 0..4");
         if (tier is < 0 or >= EnemyTiers) throw new ArgumentOutOfRangeException(nameof(tier), tier, "tiers are 0..4");
-        int size = 120 + 20 * tier;
-        return Get($"enemy/{family}/{tier}", size, size, WorldPixelsPerUnit, p =>
+        int size = (int)MathF.Round(Math.Clamp(height, 0.4f, 1.4f) * WorldPixelsPerUnit / 4) * 4;
+        return Get($"enemy/{family}/{tier}/{size}", size, size, WorldPixelsPerUnit, p =>
         {
             float k = size / 200f;
             p.Transform(k);
@@ -31,6 +34,8 @@ public static partial class GameArt
     }
 
     public static Sprite EnemyKind(int kind) => Enemy(CheckKind(kind) / EnemyTiers, kind % EnemyTiers);
+
+    public static Sprite StandingEnemyKind(int kind, float height) => StandingEnemy(CheckKind(kind) / EnemyTiers, kind % EnemyTiers, height);
 
     public static string EnemyName(int kind) => EnemyNames[CheckKind(kind) / EnemyTiers][kind % EnemyTiers];
 
