@@ -33,8 +33,7 @@ public class ProgressFileTests
                     Assert.True(input.Close("CrystalKeep"), "no game window to close");
                 }
                 else Assert.Equal(0, SendSignal(p.Id, way switch { "SIGTERM" => SigTerm, "SIGINT" => SigInt, _ => SigHup }));
-                Assert.True(p.WaitForExit(DesktopGame.Timeout), $"the game did not close on {way}");
-                p.WaitForExit();
+                DesktopGame.AwaitClose(p, $"on {way}", () => Joined(lines));
             }
             finally
             {
@@ -65,7 +64,7 @@ public class ProgressFileTests
             Assert.False(File.Exists(prefs), "the second copy wrote the file");
 
             Assert.Equal(0, SendSignal(first.Id, SigTerm));
-            Assert.True(first.WaitForExit(DesktopGame.Timeout));
+            DesktopGame.AwaitClose(first, "on SIGTERM", () => Joined(firstLines));
         }
         finally
         {

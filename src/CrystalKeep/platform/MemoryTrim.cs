@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Runtime;
 using System.Runtime.InteropServices;
-using CrystalKeep.Platform;
 
-namespace CrystalKeep.Desktop;
+namespace CrystalKeep.Platform;
 
 /// <summary>
 /// A scene left behind is garbage all at once: its objects, and its art in the large-object heap, which only a
@@ -25,11 +24,24 @@ public sealed class MemoryTrim
     public static readonly TimeSpan MinGap = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(2);
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly Func<TimeSpan> now;
+    private readonly Func<long> held;
+    private readonly Func<long> collect;
     private int scene = int.MinValue;
     private int framesSinceChange = -1;
     private long kept;
-    private TimeSpan lastTrim = TimeSpan.MinValue, nextCheck;
+    private TimeSpan lastTrim = -MinGap, nextCheck;
+
+    /// <param name="clock">wall time; a stopwatch from now by default</param>
+    /// <param name="held">bytes the heap holds, garbage included; the collector's own figures by default</param>
+    /// <param name="collect">the full collection, returning what it kept; the real one by default</param>
+    public MemoryTrim(Func<TimeSpan>? clock = null, Func<long>? held = null, Func<long>? collect = null)
+    {
+        var watch = Stopwatch.StartNew();
+        now = clock ?? (() => watch.Elapsed);
+        this.held = held ?? (static () => Math.Max(GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes));
+        this.collect = collect ?? Collect;
+    }
 
     /// <summary>Full collections made so far, and how long the last one took.</summary>
     public int Trims { get; private set; }
@@ -37,12 +49,13 @@ public sealed class MemoryTrim
     public TimeSpan LastTook { get; private set; }
 
     /// <summary>Once a frame, after the engine advanced.</summary>
-    public void Frame(Engine engine)
+    public void Frame(Engine engine) => Frame(engine.Scenes.ActiveIndex);
+
+    internal void Frame(int activeScene)
     {
-        var now = engine.Scenes.ActiveIndex;
-        if (now != scene)
+        if (activeScene != scene)
         {
-            scene = now;
+            scene = activeScene;
             framesSinceChange = 0;
             return;
         }
@@ -52,22 +65,27 @@ public sealed class MemoryTrim
             Trim();
             return;
         }
-        if (clock.Elapsed < nextCheck) return;
-        nextCheck = clock.Elapsed + CheckEvery;
-        var held = Math.Max(GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes);
-        if (held > kept + Headroom && clock.Elapsed - lastTrim >= MinGap) Trim();
+        var t = now();
+        if (framesSinceChange >= 0 || t < nextCheck) return;
+        nextCheck = t + CheckEvery;
+        if (held() > kept + Headroom && t - lastTrim >= MinGap) Trim();
     }
 
     private void Trim()
     {
-        var watch = Stopwatch.StartNew();
+        var start = now();
+        kept = collect();
+        lastTrim = now();
+        LastTook = lastTrim - start;
+        Trims++;
+    }
+
+    private static long Collect()
+    {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux()) Native(() => MallocTrim(0));
-        LastTook = watch.Elapsed;
-        kept = GC.GetTotalMemory(false);
-        lastTrim = clock.Elapsed;
-        Trims++;
+        return GC.GetTotalMemory(false);
     }
 
     /// <summary>
