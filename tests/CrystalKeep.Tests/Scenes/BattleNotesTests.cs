@@ -128,12 +128,14 @@ public class BattleNotesTests
         foreach (var level in GameContent.Default.Levels.Values)
         {
             var (x, y) = WavePreview.Corner(level.Map);
-            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            var marks = new[] { ("portal", level.Map.Spawn, 60f), ("gate", level.Map.Exit, 60f) }
+                .Concat(level.Map.BuildSites.Select(p => ("build site", p, 30f)));
+            foreach (var (what, p, half) in marks)
             {
                 // The point on the canvas, with the half-size of the picture around it.
                 var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
-                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
-                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+                if (dx > x - half && dx < x + WavePreview.Width + half && dy > y - half && dy < y + WavePreview.Height + half)
+                    bad.Add($"scene {level.SceneIndex}: over the {what} at {p}");
             }
         }
         Assert.Empty(bad);
