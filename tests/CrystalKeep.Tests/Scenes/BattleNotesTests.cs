@@ -142,6 +142,30 @@ public class BattleNotesTests
     }
 
     [Fact]
+    public void The_preview_steps_aside_while_a_tower_panel_stands_over_its_corner()
+    {
+        using var host = Host(1, reached: 2);
+        Battle.totalEnergy = 1000;
+        var preview = host.Find("WavePreview").GetComponent<Image>()!;
+        Assert.True(preview.X > UiKit.DesignWidth / 2, "level 1's preview stands on the right");
+        var sites = GameContent.Default.Level(1).Map.BuildSites;
+        // A tower on the left opens its panel on the right, over the preview; one on the right opens it on the left.
+        foreach (var (site, hidden) in new[] { (sites.First(p => p.X < -2), true), (sites.First(p => p.X > 2), false) })
+        {
+            host.ClickButton("ArcherButton");
+            host.Frame();
+            host.ClickAt(site);
+            host.ClickAt(site);
+            Assert.True(host.IsShown("TowerPanel"));
+            host.Frame();
+            Assert.Equal(!hidden, host.IsShown("WavePreview"));
+            host.ClickButton("Close");
+            host.Frame();
+            Assert.True(host.IsShown("WavePreview"));
+        }
+    }
+
+    [Fact]
     public void The_victory_panel_shows_the_battles_figures_and_counts_down_to_the_tally()
     {
         using var host = Host(1, reached: 1);
