@@ -18,8 +18,7 @@ public class ProgressFileTests
         try
         {
             Assert.Equal(0, SendSignal(p.Id, signal));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), $"the game did not close on signal {signal}");
-            p.WaitForExit();
+            DesktopGame.AwaitClose(p, $"on signal {signal}", () => Joined(lines));
         }
         finally
         {
@@ -47,7 +46,7 @@ public class ProgressFileTests
             Assert.False(File.Exists(prefs), "the second copy wrote the file");
 
             Assert.Equal(0, SendSignal(first.Id, SigTerm));
-            Assert.True(first.WaitForExit(DesktopGame.Timeout));
+            DesktopGame.AwaitClose(first, "on SIGTERM", () => Joined(firstLines));
         }
         finally
         {
