@@ -82,6 +82,9 @@ public sealed class Engine : IDisposable
 
     public int ErrorCount { get; private set; }
 
+    /// <summary>Grows whenever a component comes to or leaves an object of this engine.</summary>
+    internal int ComponentChanges;
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Asks the application to close.</summary>

@@ -23,8 +23,6 @@ public abstract class Collider : Component
     public int Layer;
 
     [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
-    [NotCopied] internal ColliderShape shape;
-    [NotCopied] internal int stepRank;
 
     internal abstract ColliderShape ComputeShape();
 
@@ -250,9 +248,14 @@ public sealed class Physics2D
     // The live colliders of this step, grouped by layer, with their cell ranges.
     private Collider[] active = new Collider[256];
     private ColliderFacts[] facts = new ColliderFacts[256];
+    private ColliderShape[] shapes = new ColliderShape[256], rankShapes = new ColliderShape[256];
     private int activeCount;
     private int[] layerCount = new int[MaskedLayers + 1];
     private Collider[] byLayer = new Collider[256]; // this step's live colliders by rank (collider order)
+    // By rank: the collider's order and its object's trigger hooks, read without touching the collider.
+    private int[] orderOf = new int[256];
+    private int[] hooksOf = new int[256];
+    private int hookEpoch;
     private ulong[] rankKeys = new ulong[256], rankSpare = new ulong[256];
     private int rankBits;
     private int[] digitCount = new int[RadixSize];
@@ -269,16 +272,20 @@ public sealed class Physics2D
     private ColliderPair[] leaving = new ColliderPair[64];
     private int curCount, prevCount;
 
+    // What the pair loop reads, side by side, so that it touches no collider until a pair overlaps.
     private struct ColliderFacts
     {
-        public int X0, Y0, X1, Y1, Layer;
-        public bool Masked;
+        public int X0, Y0, X1, Y1, Layer, Owner, Rank;
+        public bool Masked, Trigger;
     }
 
     private struct ColliderPair
     {
         public Collider A, B;
+        public int Hooks; // A's object's trigger hooks, then B's three bits up, as they stood when the pair was found
     }
+
+    private const int StayHooks = 2 | (2 << 3);
 
     internal Physics2D(Engine engine)
     {
@@ -351,7 +358,6 @@ public sealed class Physics2D
 
     internal void Step()
     {
-        colliders.RemoveAll(static c => c.IsDestroyed);
         CollectLive();
         FindPairs();
         Report();
@@ -361,19 +367,32 @@ public sealed class Physics2D
     private void CollectLive()
     {
         var n = 0;
+        var kept = 0;
         Array.Clear(layerCount);
-        Grow(ref byLayer, colliders.Count);
-        foreach (var c in colliders)
+        var count = colliders.Count;
+        Grow(ref byLayer, count);
+        Grow(ref orderOf, count);
+        Grow(ref hooksOf, count);
+        Grow(ref rankShapes, count);
+        hookEpoch = engine.ComponentChanges;
+        for (var k = 0; k < count; k++)
         {
-            if (!Live(c)) continue;
-            c.shape = c.ComputeShape();
-            c.stepRank = n;
+            var c = colliders[k];
+            if (c.IsDestroyed) continue;
+            if (kept != k) colliders[kept] = c;
+            kept++;
+            if (!c.IsActive) continue;
+            rankShapes[n] = c.ComputeShape();
+            orderOf[n] = c.Order;
+            hooksOf[n] = c.GameObject.TriggerHooks;
             byLayer[n++] = c;
             layerCount[c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers]++;
         }
+        if (kept < count) colliders.RemoveRange(kept, count - kept);
         activeCount = n;
         Grow(ref active, n);
         Grow(ref facts, n);
+        Grow(ref shapes, n);
         Span<int> at = stackalloc int[MaskedLayers + 1];
         var sum = 0;
         for (var l = 0; l <= MaskedLayers; l++) { at[l] = sum; sum += layerCount[l]; }
@@ -381,7 +400,15 @@ public sealed class Physics2D
         {
             var c = byLayer[i];
             var slot = c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers;
-            active[at[slot]++] = c;
+            var j = at[slot]++;
+            active[j] = c;
+            shapes[j] = rankShapes[i];
+            ref var f = ref facts[j];
+            f.Layer = c.Layer;
+            f.Masked = c.Layer is >= 0 and < MaskedLayers;
+            f.Owner = c.GameObject.Id;
+            f.Trigger = c.IsTrigger;
+            f.Rank = i;
         }
     }
 
@@ -396,7 +423,7 @@ public sealed class Physics2D
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < n; i++)
         {
-            ref var s = ref active[i].shape;
+            ref var s = ref shapes[i];
             minX = MathF.Min(minX, s.Min.X); minY = MathF.Min(minY, s.Min.Y);
             maxX = MathF.Max(maxX, s.Max.X); maxY = MathF.Max(maxY, s.Max.Y);
         }
@@ -411,15 +438,12 @@ public sealed class Physics2D
         var items = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = active[i];
-            ref var s = ref c.shape;
+            ref var s = ref shapes[i];
             ref var f = ref facts[i];
             f.X0 = Math.Clamp((int)((s.Min.X - minX) * inv), 0, cols - 1);
             f.X1 = Math.Clamp((int)((s.Max.X - minX) * inv), 0, cols - 1);
             f.Y0 = Math.Clamp((int)((s.Min.Y - minY) * inv), 0, rows - 1);
             f.Y1 = Math.Clamp((int)((s.Max.Y - minY) * inv), 0, rows - 1);
-            f.Layer = c.Layer;
-            f.Masked = c.Layer is >= 0 and < MaskedLayers;
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
                     cellStart[y * cols + x + 1]++;
@@ -462,15 +486,19 @@ public sealed class Physics2D
                     b++;
                     // A pair sharing several cells is taken in the first of them only.
                     if (Math.Max(fa.X0, fb.X0) != cx || Math.Max(fa.Y0, fb.Y0) != cy) continue;
-                    var ca = active[ia];
-                    var cb = active[ib];
-                    if (ca.GameObject == cb.GameObject) continue;
-                    if (!ca.IsTrigger && !cb.IsTrigger) continue;
+                    if (fa.Owner == fb.Owner) continue;
+                    if (!fa.Trigger && !fb.Trigger) continue;
                     tests++;
-                    if (!ColliderShape.Overlap(ca.shape, cb.shape)) continue;
-                    if (ca.stepRank > cb.stepRank) (ca, cb) = (cb, ca);
+                    ref var sa = ref shapes[ia];
+                    ref var sb = ref shapes[ib];
+                    if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
+                    // Two circles, by far the most common pair, are tested here as the general test would.
+                    if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
+                            ? Vector2.DistanceSquared(sa.A, sb.A) > (sa.R + sb.R) * (sa.R + sb.R)
+                            : !ColliderShape.Overlap(sa, sb)) continue;
+                    var (ra, rb) = fa.Rank < fb.Rank ? (fa.Rank, fb.Rank) : (fb.Rank, fa.Rank);
                     if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
-                    rankKeys[found++] = ((ulong)ca.stepRank << rankBits) | (uint)cb.stepRank;
+                    rankKeys[found++] = ((ulong)ra << rankBits) | (uint)rb;
                 }
             }
         }
@@ -480,12 +508,13 @@ public sealed class Physics2D
         SortKeys(found);
         Grow(ref cur, found);
         Grow(ref curKeys, found);
+        var mask = (1UL << rankBits) - 1;
         for (var i = 0; i < found; i++)
         {
-            var a = byLayer[(int)(rankKeys[i] >> rankBits)];
-            var b = byLayer[(int)(rankKeys[i] & ((1UL << rankBits) - 1))];
-            curKeys[i] = ((long)a.Order << 32) | (uint)b.Order;
-            cur[i] = new ColliderPair { A = a, B = b };
+            var ra = (int)(rankKeys[i] >> rankBits);
+            var rb = (int)(rankKeys[i] & mask);
+            curKeys[i] = ((long)orderOf[ra] << 32) | (uint)orderOf[rb];
+            cur[i] = new ColliderPair { A = byLayer[ra], B = byLayer[rb], Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
         }
         curCount = found;
         Array.Clear(active, 0, n);
@@ -535,7 +564,14 @@ public sealed class Physics2D
         (prev, cur) = (cur, prev);
         (prevKeys, curKeys) = (curKeys, prevKeys);
         prevCount = curCount;
-        for (var i = 0; i < prevCount; i++) Report(prev[i].A, prev[i].B, staying[i] ? 1 : 0);
+        for (var i = 0; i < prevCount; i++)
+        {
+            ref var pair = ref prev[i];
+            // Most pairs stay met for many steps between objects that do not listen to staying; the hooks seen
+            // when the pair was found hold while no component has come or gone since.
+            if (staying[i] && (pair.Hooks & StayHooks) == 0 && engine.ComponentChanges == hookEpoch) continue;
+            Report(pair.A, pair.B, staying[i] ? 1 : 0);
+        }
         for (var i = 0; i < leaves; i++)
         {
             Report(leaving[i].A, leaving[i].B, 2);

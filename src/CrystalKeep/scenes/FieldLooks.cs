@@ -83,8 +83,11 @@ public sealed class FieldLooks : Component
     /// <summary>The same offset for the walker and everything drawn with it (shadow, health bar).</summary>
     private static void Apply(GameObject o, Vector2 offset)
     {
-        if (o.GetComponent<SpriteRenderer>() is { } r) r.DrawOffset = offset;
-        var children = o.Children;
+        // Every frame for every walker: straight over the lists, without the read-only views' interface calls.
+        var comps = o.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer { IsDestroyed: false } r) { r.DrawOffset = offset; break; }
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
     }
 }

@@ -72,11 +72,13 @@ public sealed class HeavyField : IDisposable
         if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.PressButton("TutorialOk");
         var battle = GameplayController.instance ?? throw new InvalidOperationException($"scene {options.Scene} has no battle controller");
         host.PressButton("PlayButton");
-        // The crowd below is the wave: the spawner stops, and no count of escapes ends the battle.
+        // The crowd below is the wave: the spawner stops. A durable crowd walks round and round (see Tick) and
+        // no walker escapes, so the level keeps its own life points; a mortal one reaches the exit, and no
+        // count of escapes ends that battle.
         battle.TotalEnemies = int.MaxValue;
         battle.EnemyCounter = int.MaxValue;
-        battle.HowManyLifPoints = int.MaxValue;
-        var field = new HeavyField(host, battle);
+        if (!options.Durable) battle.HowManyLifPoints = int.MaxValue;
+        var field = new HeavyField(host, battle) { durable = options.Durable };
         var road = Road(battle);
         field.PlaceTowers(road, options.Towers);
         field.PlaceEnemies(road, options.Enemies, options.Durable);
@@ -84,8 +86,14 @@ public sealed class HeavyField : IDisposable
         return field;
     }
 
-    /// <summary>One tick of game time.</summary>
-    public void Tick() => Host.Engine.RunFrame((float)GameTime.TickLength);
+    private bool durable;
+
+    /// <summary>One tick of game time; a durable crowd's walkers near the exit start the road again first.</summary>
+    public void Tick()
+    {
+        if (durable) Recycle();
+        Host.Engine.RunFrame((float)GameTime.TickLength);
+    }
 
     /// <summary>
     /// Walkers about to reach the exit go back to the spawn point and walk the road again, so the crowd stays
@@ -120,6 +128,7 @@ public sealed class HeavyField : IDisposable
         }
     }
 
+    /// <summary>Shots in the air: fired copies still flying or resting where they aimed.</summary>
     public int LiveShots => Host.Engine.Scenes.Active!.Roots.Count(r => r.IsAlive && r.Tag == "Projectile" && r.GetComponent<projectile>() != null);
 
     private readonly record struct Leg(Vector2 From, Vector2 To, int Target);

@@ -39,6 +39,9 @@ public static class Hud
     /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
     public const float BarLeft = 16, BarWidth = 1300;
 
+    /// <summary>The cancel button's left edge, just past the tower row.</summary>
+    public const float CancelLeft = 1330;
+
     public const string TutorialText =
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
         "Pick a tower at the bottom, then tap a stone plinth beside the road to build it there. Towers cost energy (the bolt); " +
@@ -95,7 +98,7 @@ public static class Hud
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
         }
-        h.CancelButton = UiKit.Button(s, bottom, "CancelButton", 1330, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
+        h.CancelButton = UiKit.Button(s, bottom, "CancelButton", CancelLeft, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
         h.CancelButton.SetActive(false);
         var play = UiKit.Button(s, bottom, "PlayButton", 1560, 10, 340, 88, "Start!", ButtonLook.Primary, battle, nameof(GameplayController.PlayButtonPressed));
         h.PlayButton = play.GetComponent<Button>()!;
