@@ -62,10 +62,12 @@ public sealed class WavePreview : Component
 
     protected internal override void OnFrame() => Refresh();
 
+    [NotCopied] private TowerInspector? inspector;
+
     public void Refresh()
     {
         var b = Battle;
-        var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf;
+        var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf && !UnderTowerPanel();
         var next = waiting ? Next(b!) : null;
         if (Panel != null && Panel.ActiveSelf != (next != null)) Panel.SetActive(next != null);
         if (next is not var (count, kinds)) return;
@@ -82,6 +84,16 @@ public sealed class WavePreview : Component
     }
 
     public const float Width = 480, Height = 116;
+
+    /// <summary>A placed tower's panel opened over the preview's corner: the preview steps aside until it closes.</summary>
+    private bool UnderTowerPanel()
+    {
+        inspector ??= FindFirst<TowerInspector>();
+        if (inspector?.Panel is not { ActiveSelf: true } open || Panel?.GetComponent<Widget>() is not { } mine) return false;
+        if (open.GetComponent<Widget>() is not { } other) return false;
+        // Their own places on the canvas, not the drawn ones: the tower panel pops in from smaller.
+        return mine.X < other.X + other.Width && other.X < mine.X + mine.Width && mine.Y < other.Y + other.Height && other.Y < mine.Y + mine.Height;
+    }
 
     /// <summary>
     /// Where the preview stands: the corner of the field, beside the bars, that covers least of the map (the portal

@@ -128,15 +128,41 @@ public class BattleNotesTests
         foreach (var level in GameContent.Default.Levels.Values)
         {
             var (x, y) = WavePreview.Corner(level.Map);
-            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            var marks = new[] { ("portal", level.Map.Spawn, 60f), ("gate", level.Map.Exit, 60f) }
+                .Concat(level.Map.BuildSites.Select(p => ("build site", p, 30f)));
+            foreach (var (what, p, half) in marks)
             {
                 // The point on the canvas, with the half-size of the picture around it.
                 var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
-                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
-                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+                if (dx > x - half && dx < x + WavePreview.Width + half && dy > y - half && dy < y + WavePreview.Height + half)
+                    bad.Add($"scene {level.SceneIndex}: over the {what} at {p}");
             }
         }
         Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void The_preview_steps_aside_while_a_tower_panel_stands_over_its_corner()
+    {
+        using var host = Host(1, reached: 2);
+        Battle.totalEnergy = 1000;
+        var preview = host.Find("WavePreview").GetComponent<Image>()!;
+        Assert.True(preview.X > UiKit.DesignWidth / 2, "level 1's preview stands on the right");
+        var sites = GameContent.Default.Level(1).Map.BuildSites;
+        // A tower on the left opens its panel on the right, over the preview; one on the right opens it on the left.
+        foreach (var (site, hidden) in new[] { (sites.First(p => p.X < -2), true), (sites.First(p => p.X > 2), false) })
+        {
+            host.ClickButton("ArcherButton");
+            host.Frame();
+            host.ClickAt(site);
+            host.ClickAt(site);
+            Assert.True(host.IsShown("TowerPanel"));
+            host.Frame();
+            Assert.Equal(!hidden, host.IsShown("WavePreview"));
+            host.ClickButton("Close");
+            host.Frame();
+            Assert.True(host.IsShown("WavePreview"));
+        }
     }
 
     [Fact]

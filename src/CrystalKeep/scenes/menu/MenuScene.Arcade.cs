@@ -62,7 +62,8 @@ public static partial class MenuScene
                 Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "One last battle", CardTextSize, color: MutedText);
                 Icon(scene, b, $"Stage{n}Trophy", (StageW - 64) / 2, 290, 64, 64, GameArt.Icons.Trophy);
                 // The lock over the picture, and the title again on the cover, so the lock never hides the name.
-                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, iconY: 82);
+                // Nearly opaque: its own text stands where the trophy and the card's line would show through.
+                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, opacity: 0.97f, iconY: 82);
                 Label(scene, cover, "Stage10LockTitle", 0, 160, StageW, 50, "Final Stage", HeadingSize, bold: true, color: MutedText);
                 Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, "Win stages 1 to 9\non Hard", CardBodySize, bold: true);
                 arcade.Lock = cover;
