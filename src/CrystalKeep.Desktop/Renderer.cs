@@ -28,6 +28,12 @@ public sealed class Renderer : IDisposable
     private readonly TextDrawer text;
     private readonly RasterizerState clipped = new() { ScissorTestEnable = true, CullMode = CullMode.None };
     private readonly List<WorldItem> drawList = new();
+    // The sorted sprites split into those in the still layer and those drawn each frame (indices into the list).
+    private readonly List<int> layerItems = new(), liveItems = new();
+    private readonly List<SpriteRenderer> layerRenderers = new();
+    private readonly List<RectangleF> liveBounds = new();
+    private readonly HashSet<SpriteRenderer> keptOut = new();
+    private int keptOutCheck = 64;
     private readonly Sprite white = new("white", 1, 1);
     private readonly StaticLayer layer;
     // A frame is first written down, then drawn: an unchanged frame need not be drawn again.
@@ -52,6 +58,9 @@ public sealed class Renderer : IDisposable
     }
 
     public TextureCache Textures => textures;
+
+    /// <summary>Glyph pages the fonts hold.</summary>
+    public int GlyphPages => text.AtlasCount;
 
     /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
     public DrawRecording? Recording { get; set; }
@@ -101,7 +110,6 @@ public sealed class Renderer : IDisposable
             var y0 = (int)MathF.Round(r.Y);
             view = Rectangle.Intersect(screen, new Rectangle(x0, y0, (int)MathF.Round(r.X + r.Width) - x0, (int)MathF.Round(r.Y + r.Height) - y0));
         }
-        var live = 0;
         float unitX = 0, unitY = 0;
         var baked = false;
         if (cam != null && view.Width > 0 && view.Height > 0)
@@ -113,17 +121,22 @@ public sealed class Renderer : IDisposable
             SortWorld(engine);
             if (unitX > 0 && unitY > 0)
             {
+                // The plain fill under everything asks for its texture first, as it always has: where sprites
+                // land in the atlas then stays the same.
+                textures.Get(white);
+                PlaceAll(cam, unitX, unitY);
                 // The still ground under everything is painted once into a picture of the view and copied 1:1.
-                while (live < drawList.Count && drawList[live].R.Static) live++;
-                if (live > 0)
+                SplitLayer();
+                if (layerItems.Count > 0)
                 {
-                    if (!layer.Fresh(cam, view, drawList, live)) PaintLayer(cam, view, live, unitX, unitY);
+                    if (!layer.Fresh(cam, view, layerRenderers)) PaintLayer(cam, view);
                     baked = true;
                 }
             }
         }
 
-        Clear(Xna(BarColor));
+        // Bars only show where the view leaves room; a still layer over the whole window leaves none.
+        if (!baked || view != screen) Clear(Xna(BarColor));
         if (view.Width > 0 && view.Height > 0)
         {
             Scissor(view);
@@ -136,13 +149,14 @@ public sealed class Renderer : IDisposable
             Begin(SamplerState.LinearClamp);
             if (cam != null)
             {
-                if (!baked)
-                {
-                    Fill(view, Premultiply(cam.Background, 1f));
-                    live = 0;
-                }
+                if (!baked) Fill(view, Premultiply(cam.Background, 1f));
                 if (unitX > 0 && unitY > 0)
-                    for (var i = live; i < drawList.Count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
+                {
+                    if (baked)
+                        for (var i = 0; i < liveItems.Count; i++) DrawPlaced(liveItems[i]);
+                    else
+                        for (var i = 0; i < drawList.Count; i++) DrawPlaced(i);
+                }
             }
             SetSampler(SamplerState.LinearClamp);
             DrawWidgets(engine);
@@ -152,8 +166,8 @@ public sealed class Renderer : IDisposable
         text.EndFrame();
     }
 
-    /// <summary>Paints the first <paramref name="count"/> sorted sprites over the camera's background into the current target, shifted to the view's corner.</summary>
-    private void PaintLayer(Camera cam, Rectangle view, int count, float unitX, float unitY)
+    /// <summary>Paints the layer's sprites over the camera's background into the layer's picture, shifted to the view's corner.</summary>
+    private void PaintLayer(Camera cam, Rectangle view)
     {
         layerPainted = true;
         var outer = steps;
@@ -165,7 +179,7 @@ public sealed class Renderer : IDisposable
         transform = Matrix.CreateTranslation(-view.X, -view.Y, 0);
         Begin(SamplerState.LinearClamp);
         Fill(view, Premultiply(cam.Background, 1f));
-        for (var i = 0; i < count; i++) DrawSprite(cam, drawList[i].R, unitX, unitY);
+        for (var i = 0; i < layerItems.Count; i++) DrawPlaced(layerItems[i]);
         EndBatch();
         (rasterizer, transform) = previous;
         steps = outer;
@@ -255,7 +269,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>A shown sprite renderer with what it sorts by, read once a frame.</summary>
-    internal readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
+    private readonly record struct WorldItem(SpriteRenderer R, int Order, bool ByY, float Y, int Id, int Seq);
 
     private sealed class WorldOrder : IComparer<WorldItem>
     {
@@ -279,13 +293,55 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    private UInt128[] sortKeys = new UInt128[256];
+    private readonly List<WorldItem> unsorted = new();
+
     private void SortWorld(Engine engine)
     {
         drawList.Clear();
         foreach (var scene in engine.LoadedScenes)
             foreach (var root in scene.Roots)
                 Collect(root);
-        drawList.Sort(WorldOrder.Instance);
+        var n = drawList.Count;
+        if (sortKeys.Length < n) sortKeys = new UInt128[Math.Max(n, 2 * sortKeys.Length)];
+        // The order as one number per sprite sorts several times faster than the comparer; orders too far out
+        // to fit in it (none the game uses) take the comparer.
+        for (var i = 0; i < n; i++)
+        {
+            if (SortKey(drawList[i]) is not { } key)
+            {
+                drawList.Sort(WorldOrder.Instance);
+                return;
+            }
+            sortKeys[i] = key;
+        }
+        var keys = sortKeys.AsSpan(0, n);
+        keys.Sort();
+        unsorted.Clear();
+        unsorted.AddRange(drawList);
+        for (var i = 0; i < n; i++) drawList[i] = unsorted[(int)(uint)keys[i]];
+    }
+
+    /// <summary>
+    /// The world order as a number: order, then flat before sorted by height, then higher y first, then id, then
+    /// the place in the list (which is also what the number leads back to).
+    /// </summary>
+    private static UInt128? SortKey(in WorldItem w)
+    {
+        const int Reach = 1 << 30;
+        if (w.Order < -Reach || w.Order >= Reach) return null;
+        uint y = 0;
+        if (w.ByY)
+        {
+            // Float bits made to sort as the numbers do, then turned round: higher y first. NaN, which the
+            // comparer puts after every number, goes last too; -0 and 0 are one.
+            var bits = BitConverter.SingleToUInt32Bits(w.Y + 0f);
+            var up = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            y = float.IsNaN(w.Y) ? uint.MaxValue : ~up;
+        }
+        var hi = ((ulong)(uint)(w.Order + Reach) << 33) | ((w.ByY ? 1UL : 0UL) << 32) | y;
+        var lo = ((ulong)((uint)w.Id ^ 0x80000000u) << 32) | (uint)w.Seq;
+        return new UInt128(hi, lo);
     }
 
     /// <summary>Shown renderers of an object and everything under it, depth first; hidden objects hide their children.</summary>
@@ -300,7 +356,50 @@ public sealed class Renderer : IDisposable
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
     }
 
-    private void DrawSprite(Camera cam, SpriteRenderer r, float unitX, float unitY)
+    /// <summary>Where and how a sorted sprite is drawn this frame; <c>Texture</c> is null for one that shows nothing.</summary>
+    private struct Placement
+    {
+        public Texture2D? Texture;
+        public Vector2 At, Origin, Scale;
+        public Rectangle Source;
+        public XnaColor Tint;
+        public float Angle;
+        public SpriteEffects Effects;
+        public bool Tiled;
+
+        /// <summary>A box around every pixel the sprite can touch, however it is turned.</summary>
+        public readonly RectangleF Bounds()
+        {
+            float w = Source.Width, h = Source.Height, reach = 0;
+            for (var k = 0; k < 4; k++)
+            {
+                var dx = ((k & 1) == 0 ? -Origin.X : w - Origin.X) * Scale.X;
+                var dy = ((k & 2) == 0 ? -Origin.Y : h - Origin.Y) * Scale.Y;
+                reach = MathF.Max(reach, dx * dx + dy * dy);
+            }
+            // A pixel's worth more for the filter's reach and rounding.
+            var r = MathF.Sqrt(reach) + 2;
+            return new RectangleF(At.X - r, At.Y - r, 2 * r, 2 * r);
+        }
+    }
+
+    private Placement[] placed = new Placement[256];
+
+    private void PlaceAll(Camera cam, float unitX, float unitY)
+    {
+        if (placed.Length < drawList.Count) placed = new Placement[Math.Max(drawList.Count, 2 * placed.Length)];
+        for (var i = 0; i < drawList.Count; i++) placed[i] = Place(cam, drawList[i].R, unitX, unitY);
+    }
+
+    private void DrawPlaced(int i)
+    {
+        ref readonly var p = ref placed[i];
+        if (p.Texture == null) return;
+        SetSampler(p.Tiled ? SamplerState.LinearWrap : SamplerState.LinearClamp);
+        Put(p.Texture, p.At, p.Source, p.Tint, p.Angle, p.Origin, p.Scale, p.Effects);
+    }
+
+    private Placement Place(Camera cam, SpriteRenderer r, float unitX, float unitY)
     {
         var sprite = r.CurrentSprite!;
         var o = r.GameObject;
@@ -309,7 +408,7 @@ public sealed class Renderer : IDisposable
         var ls = o.LossyScale;
         var sx = ls.X * r.AnimScale.X;
         var sy = ls.Y * r.AnimScale.Y;
-        if (sx == 0 || sy == 0 || !float.IsFinite(sx) || !float.IsFinite(sy)) return;
+        if (sx == 0 || sy == 0 || !float.IsFinite(sx) || !float.IsFinite(sy)) return default;
         var flipX = r.FlipX ^ (sx < 0);
         var flipY = r.FlipY ^ (sy < 0);
         sx = MathF.Abs(sx);
@@ -322,11 +421,11 @@ public sealed class Renderer : IDisposable
         {
             var reach = MathF.Max(worldW * sx, worldH * sy);
             var c = new NVector2(world.X, world.Y);
-            if (!cam.Sees(c - new NVector2(reach), c + new NVector2(reach))) return;
+            if (!cam.Sees(c - new NVector2(reach), c + new NVector2(reach))) return default;
         }
 
         var tint = Premultiply(r.Color * r.AnimTint, 1f);
-        if (tint.A == 0) return;
+        if (tint.A == 0) return default;
         var at = camView.ToScreen(world);
         var effects = (flipX ? SpriteEffects.FlipHorizontally : 0) | (flipY ? SpriteEffects.FlipVertically : 0);
         var angle = -o.Rotation * MathF.PI / 180f;
@@ -344,28 +443,85 @@ public sealed class Renderer : IDisposable
             source = new Rectangle(0, 0, (int)srcW, (int)srcH);
             originX = sprite.Pivot.X * srcW;
             originY = (1 - sprite.Pivot.Y) * srcH;
-            SetSampler(SamplerState.LinearWrap);
         }
         else
         {
             // Only the part with something in it is drawn: the same picture with less to fill. The pivot is
             // measured from the bottom-left of the whole sprite.
             var region = textures.Get(sprite);
-            if (region.Visible.Width == 0) return;
+            if (region.Visible.Width == 0) return default;
             tex = region.Texture;
             source = region.VisibleBounds;
             srcW = source.Width;
             srcH = source.Height;
             originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
             originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
-            SetSampler(SamplerState.LinearClamp);
         }
         // A flip mirrors the picture about the pivot.
         if (flipX) originX = srcW - originX;
         if (flipY) originY = srcH - originY;
         var scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
-        Put(tex, new Vector2(at.X, at.Y), source, tint, angle, new Vector2(originX, originY), scale, effects);
+        return new Placement
+        {
+            Texture = tex,
+            At = new Vector2(at.X, at.Y),
+            Source = source,
+            Tint = tint,
+            Angle = angle,
+            Origin = new Vector2(originX, originY),
+            Scale = scale,
+            Effects = effects,
+            Tiled = tiled,
+        };
     }
+
+    /// <summary>
+    /// Which sorted sprites go into the still layer: those that stand still and are not drawn over anything that
+    /// moves, which includes those further up the list when what is drawn before them does not touch them (the
+    /// picture is the same with them drawn first). One found touching is drawn as it comes from then on, so the
+    /// layer is not painted again each time something passes it.
+    /// </summary>
+    private void SplitLayer()
+    {
+        layerItems.Clear();
+        layerRenderers.Clear();
+        liveItems.Clear();
+        liveBounds.Clear();
+        var lastStill = -1;
+        for (var i = drawList.Count - 1; i >= 0 && lastStill < 0; i--)
+            if (drawList[i].R.Static && placed[i].Texture != null && !keptOut.Contains(drawList[i].R)) lastStill = i;
+        for (var i = 0; i < drawList.Count; i++)
+        {
+            if (placed[i].Texture == null) continue;
+            var r = drawList[i].R;
+            var b = i <= lastStill ? placed[i].Bounds() : default;
+            if (r.Static && i <= lastStill && !keptOut.Contains(r))
+            {
+                if (!Touches(b))
+                {
+                    layerItems.Add(i);
+                    layerRenderers.Add(r);
+                    continue;
+                }
+                keptOut.Add(r);
+            }
+            liveItems.Add(i);
+            if (i < lastStill) liveBounds.Add(b);
+        }
+        if (keptOut.Count > keptOutCheck)
+        {
+            keptOut.RemoveWhere(r => r.GameObject.IsDestroyed);
+            keptOutCheck = Math.Max(64, 2 * keptOut.Count);
+        }
+    }
+
+    private bool Touches(RectangleF b)
+    {
+        foreach (var o in liveBounds)
+            if (b.X < o.X + o.Width && o.X < b.X + b.Width && b.Y < o.Y + o.Height && o.Y < b.Y + b.Height) return true;
+        return false;
+    }
+
 
     // ---- interface -------------------------------------------------------------------------------
 

@@ -68,6 +68,7 @@ public sealed class GameContent
             {
                 if (owner.TryGetValue(level.SceneIndex, out var other))
                     throw new ContentException(source, [$"scene {level.SceneIndex} is already defined by {other}"]);
+                if (!level.Arcade && Misplaced(rules, level) is { } problem) throw new ContentException(source, [problem]);
                 owner[level.SceneIndex] = source;
                 levels[level.SceneIndex] = level;
             }
@@ -76,6 +77,19 @@ public sealed class GameContent
         if (missing.Count > 0)
             throw new ContentException("content/levels", [$"no level file defines scene{(missing.Count > 1 ? "s" : "")} {string.Join(", ", missing)}"]);
         return new GameContent(rules, levels);
+    }
+
+    /// <summary>
+    /// A campaign level's region and the start of its name ("Forest 3 · ") repeat what its scene number says; a level
+    /// moved or a region renamed must bring them along.
+    /// </summary>
+    private static string? Misplaced(GameRules rules, LevelData level)
+    {
+        var n = rules.Scenes;
+        var region = n.RegionOf(level.SceneIndex);
+        if (level.Region != region) return $"region: level {level.SceneIndex} is in region {region}, not {level.Region}";
+        var title = $"{rules.Region(region).Name} {level.SceneIndex - (region - 1) * n.LevelsPerRegion} · ";
+        return level.Name.StartsWith(title, StringComparison.Ordinal) ? null : $"name: '{level.Name}' should begin with '{title}' (its region and place in it)";
     }
 
     /// <summary>What the records name in code: every kind's component class, every region's look and song.</summary>

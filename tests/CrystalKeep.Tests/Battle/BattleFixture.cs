@@ -163,13 +163,8 @@ public static class BattleFixture
         gc.NormalSpeedButton = B("NormalSpeedButton", null, gc, nameof(GameplayController.NormalSpeed));
         gc.AddMoneyButton1 = B("AddMoneyButton1", null, gc, nameof(GameplayController.OpenShop));
         gc.AddMoneyButton2 = B("AddMoneyButton2", null, gc, nameof(GameplayController.OpenShop));
-        gc.CrossBowButton = s.Create("CrossBowButton", canvas);
-        gc.LowBowButton = s.Create("LowBowButton", canvas);
-        gc.FreezeButton = s.Create("FreezeButton", canvas);
-        gc.FireButton = s.Create("FireButton", canvas);
-        gc.LightningButton = s.Create("LightningButton", canvas);
-        gc.RedButton = s.Create("RedButton", canvas);
-        gc.MoneyButton = s.Create("MoneyButton", canvas);
+        // The lockable kinds' buttons, into the fields named as the buttons (CrossBowButton, LowBowButton, ...).
+        foreach (var t in GameRules.Default.Towers.Where(t => t.LockField != null)) gc.SetTowerButton(t, s.Create(t.Button, canvas));
 
         gc.enemies = Enumerable.Range(0, options.EnemyKinds).Select(k => (GameObject?)EnemyTemplate(k, options.Enemy, options.Spawns)).ToArray();
         gc.totalWaves = 2;
