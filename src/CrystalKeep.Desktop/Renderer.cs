@@ -57,6 +57,9 @@ public sealed partial class Renderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Glyph pages the fonts hold.</summary>
+    public int GlyphPages => text.AtlasCount;
+
     /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
     public DrawRecording? Recording { get; set; }
 
