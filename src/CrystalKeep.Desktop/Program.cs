@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        MemoryTrim.KeepBigBlocksApart();
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {

@@ -59,6 +59,9 @@ public sealed class Renderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Glyph pages the fonts hold.</summary>
+    public int GlyphPages => text.AtlasCount;
+
     /// <summary>When set, every draw of the following frames is written here too (the benchmark's bare loop repeats them).</summary>
     public DrawRecording? Recording { get; set; }
 
@@ -132,7 +135,8 @@ public sealed class Renderer : IDisposable
             }
         }
 
-        Clear(Xna(BarColor));
+        // Bars only show where the view leaves room; a still layer over the whole window leaves none.
+        if (!baked || view != screen) Clear(Xna(BarColor));
         if (view.Width > 0 && view.Height > 0)
         {
             Scissor(view);
@@ -289,13 +293,55 @@ public sealed class Renderer : IDisposable
         }
     }
 
+    private UInt128[] sortKeys = new UInt128[256];
+    private readonly List<WorldItem> unsorted = new();
+
     private void SortWorld(Engine engine)
     {
         drawList.Clear();
         foreach (var scene in engine.LoadedScenes)
             foreach (var root in scene.Roots)
                 Collect(root);
-        drawList.Sort(WorldOrder.Instance);
+        var n = drawList.Count;
+        if (sortKeys.Length < n) sortKeys = new UInt128[Math.Max(n, 2 * sortKeys.Length)];
+        // The order as one number per sprite sorts several times faster than the comparer; orders too far out
+        // to fit in it (none the game uses) take the comparer.
+        for (var i = 0; i < n; i++)
+        {
+            if (SortKey(drawList[i]) is not { } key)
+            {
+                drawList.Sort(WorldOrder.Instance);
+                return;
+            }
+            sortKeys[i] = key;
+        }
+        var keys = sortKeys.AsSpan(0, n);
+        keys.Sort();
+        unsorted.Clear();
+        unsorted.AddRange(drawList);
+        for (var i = 0; i < n; i++) drawList[i] = unsorted[(int)(uint)keys[i]];
+    }
+
+    /// <summary>
+    /// The world order as a number: order, then flat before sorted by height, then higher y first, then id, then
+    /// the place in the list (which is also what the number leads back to).
+    /// </summary>
+    private static UInt128? SortKey(in WorldItem w)
+    {
+        const int Reach = 1 << 30;
+        if (w.Order < -Reach || w.Order >= Reach) return null;
+        uint y = 0;
+        if (w.ByY)
+        {
+            // Float bits made to sort as the numbers do, then turned round: higher y first. NaN, which the
+            // comparer puts after every number, goes last too; -0 and 0 are one.
+            var bits = BitConverter.SingleToUInt32Bits(w.Y + 0f);
+            var up = (bits & 0x80000000u) != 0 ? ~bits : bits | 0x80000000u;
+            y = float.IsNaN(w.Y) ? uint.MaxValue : ~up;
+        }
+        var hi = ((ulong)(uint)(w.Order + Reach) << 33) | ((w.ByY ? 1UL : 0UL) << 32) | y;
+        var lo = ((ulong)((uint)w.Id ^ 0x80000000u) << 32) | (uint)w.Seq;
+        return new UInt128(hi, lo);
     }
 
     /// <summary>Shown renderers of an object and everything under it, depth first; hidden objects hide their children.</summary>
