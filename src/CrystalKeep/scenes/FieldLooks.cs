@@ -44,7 +44,11 @@ public sealed class FieldLooks : Component
             if (Heading(e) is not Vector2 dir) continue;
             var target = new Vector2(-dir.Y, dir.X) * Lane(e.GameObject.Id);
             var now = body.DrawOffset;
-            Apply(e.GameObject, now + (target - now) * k);
+            // The body is the walker's own first renderer; what it carries below takes the same offset.
+            var offset = now + (target - now) * k;
+            body.DrawOffset = offset;
+            var children = e.GameObject.ChildList;
+            for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
         }
     }
 
