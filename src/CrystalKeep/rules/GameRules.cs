@@ -85,7 +85,7 @@ public sealed class GameRules
     public TowerRules? ByComponent(string component) => Towers.FirstOrDefault(t => t.Component == component);
 
     /// <summary>The kind whose shots are of this projectile kind (the first, if several share one).</summary>
-    public TowerRules? ByProjectile(Towers.ProType type) => Towers.FirstOrDefault(t => t.Projectile == type);
+    public TowerRules? ByProjectile(ProType type) => Towers.FirstOrDefault(t => t.Projectile == type);
 
     /// <summary>The kinds in the shop's order: by the campaign level that unlocks them.</summary>
     public IEnumerable<TowerRules> ShopOrder => Towers.OrderBy(t => t.UnlockLevel).ThenBy(t => t.Order);

@@ -75,7 +75,7 @@ public static class DesktopGame
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not finish within {Timeout.TotalSeconds} s{IgnoredSignalsNote}\n{where}\n{stderr.Result}");
         }
-        p.WaitForExit();
+        if (!Task.WaitAll([stdout, stderr], Timeout)) throw new TimeoutException(HeldOpen);
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -88,13 +88,16 @@ public static class DesktopGame
     {
         if (p.WaitForExit(Timeout))
         {
-            p.WaitForExit();
+            // The rest of its output, which comes to an end unless something it started holds it open.
+            if (!p.WaitForExitAsync().Wait(Timeout)) throw new TimeoutException(HeldOpen + "\n--- its log\n" + log());
             return;
         }
         var where = Threads(p.Id);
         p.Kill(entireProcessTree: true);
         throw new TimeoutException($"the game did not close {how} within {Timeout.TotalSeconds} s{IgnoredSignalsNote}\n{where}\n--- its log\n{log()}");
     }
+
+    private const string HeldOpen = "the game ended, but its output stays open: a process it started holds it";
 
     /// <summary>Each thread of a process with its state and the kernel call it waits in (Linux), for a failure message.</summary>
     private static string Threads(int pid)

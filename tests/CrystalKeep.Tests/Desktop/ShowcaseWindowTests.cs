@@ -56,6 +56,9 @@ public class ShowcaseWindowTests
     [InlineData(Showcase.Settings, 60)]
     [InlineData(Showcase.Help, 60)]
     [InlineData(Showcase.ArcadeEnd, 120)]
+    [InlineData(Showcase.LevelTiles, 60)]
+    [InlineData(Showcase.Rewards, 60)]
+    [InlineData(Showcase.Shop, 60)]
     public void In_a_small_window_text_stays_readable_and_fits(int scene, int frames)
     {
         var (_, labels) = Photograph(scene, frames, AllKinds, 960, 480);
