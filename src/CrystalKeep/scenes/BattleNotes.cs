@@ -64,12 +64,25 @@ public sealed class WavePreview : Component
 
     [NotCopied] private TowerInspector? inspector;
 
+    /// <summary>Everything <see cref="Next"/> reads: the panel is filled again only when one of them moves.</summary>
+    private readonly record struct Inputs(GameStatus State, int Set, int Change, int Total, int Wave, int AddOn, int Allowed,
+        int Kinds, bool Sequential, int EnemyNumber, int SpawnNumber, int PerKind, int Templates);
+
+    private static Inputs Read(GameplayController b) => new(b.currentState, b.TotalEnemiesSet, b.ChangeNumberOfEnemies,
+        b.TotalEnemies, b.WaveNumber, b.AddOnToEachWave, b.TotalAllowedEnemies, b.NumberOfEnemies, b.IsLastLevel, b.EnemyNumber,
+        b.SpawnNumber, b.TotalEnemiesPerWave, b.enemies.Length);
+
+    [NotCopied] private Inputs? filledFor;
+
     public void Refresh()
     {
         var b = Battle;
         var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf && !UnderTowerPanel();
+        // Twice a tick between waves: no new text unless the wave to come changed.
+        if (waiting && Panel is { ActiveSelf: true } && filledFor == Read(b!)) return;
         var next = waiting ? Next(b!) : null;
         if (Panel != null && Panel.ActiveSelf != (next != null)) Panel.SetActive(next != null);
+        filledFor = next != null ? Read(b!) : null;
         if (next is not var (count, kinds)) return;
         var title = "Next wave: " + count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " enemy" : " enemies");
         if (Title != null && Title.Text != title) Title.Text = title;

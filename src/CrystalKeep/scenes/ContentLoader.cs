@@ -109,6 +109,10 @@ public sealed class GameContent
             if (!songs.Contains(rules.Regions[i].Music)) regions.Add($"regions[{i}].music: no song called '{rules.Regions[i].Music}'");
         }
         if (regions.Count > 0) throw new ContentException("content/regions.json", regions);
+        // The battle has a switch for each difficulty; the numbering must count the same ones in the same order.
+        var difficulties = Enum.GetNames<ArcadeDifficulty>().Select(d => d.ToLowerInvariant()).ToList();
+        if (!rules.Scenes.Difficulties.SequenceEqual(difficulties))
+            throw new ContentException("content/scenes.json", [$"difficulties: the arcade plays {string.Join(", ", difficulties)}, in that order"]);
     }
 
     // ---- levels --------------------------------------------------------------------------------------
@@ -174,7 +178,7 @@ public sealed class GameContent
                     var given = modes.Select(m => m.D).OrderBy(x => x).ToArray();
                     if (r.Ok && !given.SequenceEqual(expected))
                         r.Problem(stage == n.LastArcadeStage
-                            ? "difficulties: stage 10 is played once, on hard: give \"hard\" only"
+                            ? $"difficulties: stage {n.LastArcadeStage} is played once, on hard: give \"hard\" only"
                             : "difficulties: give \"easy\", \"medium\" and \"hard\", once each");
                 }
                 var battle = ParseBattle(r, o, kinds, modes.Select(m => m.Waves).DefaultIfEmpty(0).Max());

@@ -188,23 +188,19 @@ public static class BattleFixture
         return o;
     }
 
-    /// <summary>An enemy template: a trigger circle, an animator with "Walk", "Hurt" and the "Died" trigger, and its controller.</summary>
+    /// <summary>
+    /// The game's template of enemy kind <paramref name="kind"/>, named "Goblin0", "Goblin1", ... and with the
+    /// fixture's plain values (health 10 + 10 x kind, reward 10, speed 3) so a test's sums stay its own.
+    /// </summary>
     public static GameObject EnemyTemplate(int kind, Action<EnemyController, int>? configure = null, SpawnLog? spawns = null)
     {
-        var t = CrystalKeep.Platform.Engine.Template($"Goblin{kind}");
-        t.Tag = "Enemy";
-        t.Add<CircleCollider>(c => c.Radius = EnemyRadius);
-        t.AddComponent<Animator>()
-            .AddState("Walk")
-            .AddState("Hurt", new AnimClip("hurt", 0.2f), next: "Walk")
-            .AddState("Dead")
-            .AddTransition(null, "Dead", trigger: "Died");
-        var e = t.Add<EnemyController>(e =>
-        {
-            e.healthPoints = 10 + 10 * kind;
-            e.RewardAmount = 10;
-            e.moveSpeed = 3f;
-        });
+        var kinds = GameRules.Default.Enemies;
+        var t = CrystalKeep.Scenes.EnemyTemplates.Build(kinds[kind % kinds.Count]);
+        t.Name = $"Goblin{kind}";
+        var e = t.GetComponent<EnemyController>()!;
+        e.healthPoints = 10 + 10 * kind;
+        e.RewardAmount = 10;
+        e.moveSpeed = 3f;
         configure?.Invoke(e, kind);
         if (spawns != null) t.Add<SpawnNote>(n => n.Log = spawns);
         return t;

@@ -450,6 +450,7 @@ public class LevelDataTests
     [Theory]
     [InlineData("regions.json", "\"music\": \"Desert Caravan\"", "\"music\": \"Dune Song\"", "content/regions.json: regions[2].music: no song called 'Dune Song'")]
     [InlineData("regions.json", "\"props\": \"tundra\"", "\"props\": \"glacier\"", "content/regions.json: regions[3].props: 'glacier' is not a look")]
+    [InlineData("scenes.json", "[\"easy\", \"medium\", \"hard\"]", "[\"easy\", \"hard\", \"medium\"]", "content/scenes.json: difficulties: the arcade plays easy, medium, hard, in that order")]
     [InlineData("regions.json", "\"ground\": \"#6DBE5A\"", "\"ground\": \"green\"", "content/regions.json: regions[0].ground: 'green' is not a colour (#RRGGBB)")]
     [InlineData("rewards.json", "\"videoReadyEverySeconds\": 300", "\"videoReadyEverySeconds\": -5", "content/rewards.json: videoReadyEverySeconds: -5 is out of range (0..86400)")]
     [InlineData("towers.json", "\"component\": \"RedTower\"", "\"component\": \"RedTowr\"", "content/towers.json: towers[6] (red).component: no kind component called 'RedTowr'")]
