@@ -12,7 +12,7 @@ public class MemorySoakTests
 {
     // CRYSTALKEEP_SOAK_SECONDS makes a longer (or, to try the test itself, shorter) run.
     private static readonly TimeSpan Soak = TimeSpan.FromSeconds(
-        int.TryParse(Environment.GetEnvironmentVariable("CRYSTALKEEP_SOAK_SECONDS"), out var s) && s > 0 ? s : 300);
+        int.TryParse(Environment.GetEnvironmentVariable("CRYSTALKEEP_SOAK_SECONDS"), out var s) && s > 0 ? s : 420);
     private static readonly TimeSpan Sample = TimeSpan.FromSeconds(5);
 
     [SlowWindowFact]
