@@ -73,12 +73,16 @@ internal static class Runs
         host.Frame();
     }
 
-    /// <summary>Single battles of the given scenes from a record with the given shop levels, first wins.</summary>
+    /// <summary>
+    /// Single battles of the given scenes from a record with the given shop levels, first wins. A kind ending in
+    /// "-plain" plays with the +100 starting energy turned off.
+    /// </summary>
     public static void Scenes(string kind, string plan, ulong seed, IEnumerable<(int Scene, int[] Shop)> scenes)
     {
         foreach (var (scene, shop) in scenes)
         {
             var prefs = PreferenceStore.InMemory();
+            if (kind.EndsWith("-plain", StringComparison.Ordinal)) prefs.SetInt("PlusEnergy", 2);
             prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
             Battles.SetShop(prefs, shop);
             using var host = Battles.Host(prefs, seed);

@@ -13,6 +13,8 @@ namespace CrystalKeep.Bench;
 /// fire shots that fly to the aim point and expire after a second, and a flat grid over the map finds what meets
 /// what: shots hit enemies, waypoint areas turn them, freeze areas slow them while they stand in them, flame and
 /// shock areas strike while enemies are in the tower's reach and hurt on entry, and tower bodies see them pass.
+/// What the tick does for looks is here too: each walker's walking bob, its drawn place across the road easing
+/// toward its lane, and its health bar once hurt.
 /// </summary>
 internal sealed class Kernel
 {
@@ -20,9 +22,10 @@ internal sealed class Kernel
     {
         public Vector2 Pos;
         public float Speed, StartSpeed, Nav, Radius;
-        public int Target, Health, Freezes, Frame;
-        public bool Dead;
-        public float FrameTime, FacingX;
+        public int Target, Health, Freezes, Full, Shown;
+        public bool Dead, BarShown;
+        public float AnimTime, Bob, FacingX, Lane, Fill;
+        public Vector2 DrawOffset;
     }
 
     private struct Shooter
@@ -83,6 +86,9 @@ internal sealed class Kernel
             Radius = e.GetComponent<CircleCollider>()!.Radius,
             Target = e.target,
             Health = e.healthPoints,
+            Full = e.healthPoints,
+            Shown = -1,
+            Lane = FieldLooks.Lane(e.GameObject.Id),
             FacingX = 1,
         }).ToArray();
         var areaList = new List<Area>();
@@ -237,8 +243,7 @@ internal sealed class Kernel
         {
             ref var w = ref walkers[e];
             if (w.Dead) continue;
-            w.FrameTime += Dt;
-            if (w.FrameTime >= 0.15f) { w.FrameTime = 0; w.Frame = (w.Frame + 1) & 3; }
+            Looks(ref w);
             w.Nav += w.Speed * Dt;
             if (w.Nav <= navUpdate) continue;
             var to = w.Target < path.Length ? path[Math.Max(w.Target, 0)] : exit;
@@ -250,6 +255,31 @@ internal sealed class Kernel
             else if (to.X < x0 - 0.08f) w.FacingX = -1;
             w.Nav = 0;
         }
+    }
+
+    private const float BobLength = 0.5f, BobHeight = 0.035f, Follow = 6f;
+
+    private void Looks(ref Walker w)
+    {
+        // The walking clip: a bob up and down over half a second.
+        w.AnimTime += Dt;
+        var t = w.AnimTime % BobLength;
+        w.Bob = t <= BobLength / 2 ? BobHeight * (t / (BobLength / 2)) : BobHeight * (1 - (t - BobLength / 2) / (BobLength / 2));
+        // Drawn across the road at its own lane, easing toward it as the road turns.
+        var to = w.Target < path.Length ? path[Math.Max(w.Target, 0)] : exit;
+        var d = to - w.Pos;
+        var len = d.Length();
+        if (len >= 1e-4f)
+        {
+            var dir = d / len;
+            var lane = new Vector2(-dir.Y, dir.X) * w.Lane;
+            w.DrawOffset += (lane - w.DrawOffset) * MathF.Min(1f, Dt * Follow);
+        }
+        // The health bar shows once hurt and follows the health.
+        w.BarShown = w.Health < w.Full && w.Full > 0;
+        if (!w.BarShown || w.Health == w.Shown) return;
+        w.Shown = w.Health;
+        w.Fill = Math.Clamp(w.Health / (float)w.Full, 0f, 1f);
     }
 
     private int Cell(Vector2 p)

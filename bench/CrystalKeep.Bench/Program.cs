@@ -62,7 +62,7 @@ var kernelTick = Median(kernelMs);
 Console.WriteLine($"heavy field: {Median(enemies.Select(e => (double)e).ToList()):0} walking enemies, {heavy.Towers.Count} towers, " +
     $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks), " +
     $"{heavy.Host.Engine.Physics.LastOverlaps} overlapping pairs of {heavy.Host.Engine.Physics.LastPairTests} tested; kernel: {kernel.Describe()}");
-Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers");
+Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers; heavy battle {heavy.Battle.currentState}, {heavy.Battle.totalEscaped}/{heavy.Battle.HowManyLifPoints} escaped");
 var (tickCpu, kernelTickCpu, lightTickCpu) = (Median(heavyCpu), Median(kernelCpu), Median(lightCpu));
 rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms", $"cpu {tickCpu:0.000} ms"));
 rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms; by cpu {tickCpu / kernelTickCpu:0.00}x"));
@@ -79,7 +79,6 @@ var gen2 = GC.CollectionCount(2);
 var longRun = Stopwatch.StartNew();
 for (var i = 0; i < gcTicks; i++)
 {
-    heavy.Recycle();
     heavy.Tick();
 }
 longRun.Stop();
@@ -96,7 +95,6 @@ static void Warm(HeavyField f)
     // (short runs measure its first, quick compile instead).
     for (var i = 0; i < WarmTicks; i++)
     {
-        f.Recycle();
         f.Tick();
     }
 }
@@ -108,7 +106,6 @@ static (double Ms, double BytesPerTick, double CpuMs) Measure(HeavyField f, int 
     var watch = Stopwatch.StartNew();
     for (var i = 0; i < ticks; i++)
     {
-        f.Recycle();
         f.Tick();
     }
     watch.Stop();

@@ -10,7 +10,7 @@ using Microsoft.Xna.Framework.Graphics;
 // server), beside a bare sprite-batch loop drawing the very same picture: the calls one frame of the renderer
 // made, repeated with nothing of the scene behind them.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.DrawBench [frames-per-round=60] [rounds=7] [--size WxH] [--shot FILE.png]
-//        [--scene N] (any scene as loaded instead of the crowded field)
+//        [--scene N] (any scene as loaded instead of the crowded field) [--parts] (then parts of the frame drawn alone)
 var rest = args.ToList();
 var size = (W: 1440, H: 720);
 var sizeAt = rest.IndexOf("--size");
@@ -34,6 +34,7 @@ if (sceneAt >= 0 && sceneAt + 1 < rest.Count)
     sceneAsked = int.Parse(rest[sceneAt + 1]);
     rest.RemoveRange(sceneAt, 2);
 }
+var showParts = rest.Remove("--parts");
 var perRound = rest.Count > 0 ? int.Parse(rest[0]) : 60;
 var rounds = rest.Count > 1 ? int.Parse(rest[1]) : 7;
 
@@ -74,7 +75,7 @@ else
 // Every shot the picture holds, flying or spent, as the field's own count takes only those still flying.
 static int ShotsShown(HeadlessHost h) => h.Engine.AllObjects().Count(o => o.ActiveInHierarchy && o.Tag == "Projectile");
 
-using var game = new DrawBenchGame(host, tick, sceneAsked == null ? "heavy field" : $"scene {sceneAsked}", size.W, size.H, perRound, rounds);
+using var game = new DrawBenchGame(host, tick, sceneAsked == null ? "heavy field" : $"scene {sceneAsked}", size.W, size.H, perRound, rounds, showParts);
 game.Run();
 game.Report();
 if (shotFile != null) game.SaveShot(shotFile);
@@ -91,7 +92,8 @@ internal sealed class DrawBenchGame : Game
     private readonly GraphicsDeviceManager graphics;
     private readonly int perRound, rounds;
     private readonly Stopwatch watch = new();
-    private readonly List<double> drawn = new(), bare = new(), drawnCpu = new(), bareCpu = new();
+    private readonly List<double> drawn = new(), bare = new(), drawnCpu = new(), bareCpu = new(), drawnWork = new(), bareWork = new();
+    private double cpuAtStart;
     private Renderer? renderer;
     private SpriteBatch? batch;
     private DrawRecording? recording;
@@ -101,8 +103,24 @@ internal sealed class DrawBenchGame : Game
     private string glRenderer = "?";
     private (int Sprites, int Texts, int Batches, int Textures) shape;
 
-    public DrawBenchGame(HeadlessHost host, Action tick, string what, int width, int height, int perRound, int rounds)
+    private readonly bool showParts;
+    private readonly string loadAtStart = LoadAverage();
+
+    private static string LoadAverage()
     {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "?";
+        }
+    }
+
+    public DrawBenchGame(HeadlessHost host, Action tick, string what, int width, int height, int perRound, int rounds, bool showParts)
+    {
+        this.showParts = showParts;
         this.host = host;
         this.tick = tick;
         this.what = what;
@@ -145,6 +163,7 @@ internal sealed class DrawBenchGame : Game
         var inRound = n < 0 ? -1 : n % (2 * perRound);
         if (round >= rounds)
         {
+            if (Breakdown(n - rounds * 2 * perRound)) return;
             Exit();
             return;
         }
@@ -157,6 +176,7 @@ internal sealed class DrawBenchGame : Game
             renderer!.Recording = recording;
         }
         watch.Restart();
+        cpuAtStart = CrystalKeep.Bench.CpuClock.ProcessSeconds();
         if (timingBare) recording!.Replay(GraphicsDevice, batch!);
         else renderer!.Draw(host.Engine, w, h);
         if (!timingBare && inRound == perRound - 1 && round == rounds - 1)
@@ -189,11 +209,75 @@ internal sealed class DrawBenchGame : Game
         base.EndDraw();
         // Software GL draws when it must: wait until the frame is really on the window.
         Native.GlFinish();
+        if (timingPart)
+        {
+            partTimes!.Add(watch.Elapsed.TotalMilliseconds);
+            partWork[partTimes].Add((CrystalKeep.Bench.CpuClock.ProcessSeconds() - cpuAtStart) * 1000);
+            timingPart = false;
+            return;
+        }
         if (!timing) return;
         (timingBare ? bare : drawn).Add(watch.Elapsed.TotalMilliseconds);
+        (timingBare ? bareWork : drawnWork).Add((CrystalKeep.Bench.CpuClock.ProcessSeconds() - cpuAtStart) * 1000);
     }
 
     private byte[]? lastPicture;
+
+    // ---- breakdown: parts of the last recorded frame drawn alone --------------------------------
+    private readonly List<(string Name, DrawRecording Part, List<double> Times)> parts = new();
+    private readonly List<string> fills = new();
+    private bool timingPart;
+    private List<double>? partTimes;
+    private readonly Dictionary<List<double>, List<double>> partWork = new(ReferenceEqualityComparer.Instance);
+
+    private bool Breakdown(int k)
+    {
+        if (!showParts) return false;
+        if (parts.Count == 0)
+        {
+            var all = recording!.Steps;
+            // The first batch is the copy of the still ground; the rest are the world's sprites and the interface.
+            var groundEnd = all.FindIndex(s => s.Kind == DrawRecording.StepKind.End);
+            DrawRecording Keep(Func<DrawRecording.Step, bool> f)
+            {
+                var r = new DrawRecording();
+                for (var i = 0; i < all.Count; i++)
+                    if (i <= groundEnd || all[i].Kind is not (DrawRecording.StepKind.Sprite or DrawRecording.StepKind.Text) || f(all[i])) r.Steps.Add(all[i]);
+                return r;
+            }
+            static double Area(DrawRecording.Step s) => s.Source is { } r ? Math.Abs(r.Width * s.Scale.X * r.Height * s.Scale.Y) : 0;
+            var clearOnly = new DrawRecording();
+            clearOnly.Steps.AddRange(all.Where(s => s.Kind is DrawRecording.StepKind.Clear or DrawRecording.StepKind.Scissor));
+            parts.Add(("clear and show", clearOnly, new()));
+            parts.Add(("+ the still ground copied", Keep(_ => false), new()));
+            parts.Add(("+ sprites under 2,000 px", Keep(s => s.Kind == DrawRecording.StepKind.Sprite && Area(s) <= 2000), new()));
+            parts.Add(("+ sprites of 2,000 to 20,000 px", Keep(s => s.Kind == DrawRecording.StepKind.Sprite && Area(s) is > 2000 and <= 20000), new()));
+            parts.Add(("+ sprites over 20,000 px", Keep(s => s.Kind == DrawRecording.StepKind.Sprite && Area(s) > 20000), new()));
+            parts.Add(("+ text", Keep(s => s.Kind == DrawRecording.StepKind.Text), new()));
+            parts.Add(("everything", Keep(_ => true), new()));
+            // The same with every batch after the ground point-sampled: what the filtering of shrunk sprites costs.
+            var point = Keep(_ => true);
+            for (var i = groundEnd + 1; i < point.Steps.Count; i++)
+                if (point.Steps[i].Kind == DrawRecording.StepKind.Begin) point.Steps[i] = point.Steps[i] with { Sampler = SamplerState.PointClamp };
+            parts.Add(("everything, point sampled (not the picture)", point, new()));
+            foreach (var (lo, hi, name) in new[] { (0.0, 2000.0, "under 2,000"), (2000, 20000, "2,000 to 20,000"), (20000, 1e12, "over 20,000") })
+            {
+                var xs = all.Where(s => s.Kind == DrawRecording.StepKind.Sprite && Area(s) > lo && Area(s) <= hi).ToList();
+                fills.Add($"sprites of {name} px: {xs.Count}, {xs.Sum(Area) / 1e6:0.00} Mpx");
+            }
+        }
+        var which = k / perRound;
+        if (which >= parts.Count * rounds) return false;
+        var part = parts[which % parts.Count];
+        if (!partWork.ContainsKey(part.Times)) partWork[part.Times] = new();
+        watch.Restart();
+        cpuAtStart = CrystalKeep.Bench.CpuClock.ProcessSeconds();
+        part.Part.Replay(GraphicsDevice, batch!);
+        timingPart = true;
+        partTimes = part.Times;
+        frame++;
+        return true;
+    }
 
     /// <summary>Writes the last frame the renderer drew, to compare pictures across changes.</summary>
     public void SaveShot(string file)
@@ -215,6 +299,10 @@ internal sealed class DrawBenchGame : Game
         var b = Median(bare);
         var pp = GraphicsDevice.PresentationParameters;
         Console.WriteLine($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}, GL renderer: {glRenderer}");
+        // llvmpipe draws with one thread per core unless LP_NUM_THREADS says otherwise; the load says how busy the
+        // machine was, as the figures move with it.
+        var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp ? $"LP_NUM_THREADS={lp}" : $"llvmpipe's default, one per core ({Environment.ProcessorCount})";
+        Console.WriteLine($"drawing threads: {threads}; load average at start {loadAtStart}, at end {LoadAverage()}");
         Console.WriteLine($"one frame: {shape.Sprites} sprites, {shape.Texts} text runs, {shape.Batches} batches, {shape.Textures} sprite textures; {renderer!.Textures.PageCount} atlas pages, layer painted {renderer.LayerBakes} times");
         Console.WriteLine($"medians of {drawn.Count} + {bare.Count} frames over {rounds} rounds:");
         Console.WriteLine($"{"row",-48} {"measured",10} / {"goal",6}");
@@ -222,7 +310,14 @@ internal sealed class DrawBenchGame : Game
         Console.WriteLine($"{"bare sprite-batch loop, same picture (ms)",-48} {b,10:0.00}");
         Console.WriteLine($"{"  of which handing the frame to GL: renderer",-48} {Median(drawnCpu),10:0.00}");
         Console.WriteLine($"{"  of which handing the frame to GL: bare loop",-48} {Median(bareCpu),10:0.00}");
+        Console.WriteLine($"{"  CPU time of all threads: renderer",-48} {Median(drawnWork),10:0.00}");
+        Console.WriteLine($"{"  CPU time of all threads: bare loop",-48} {Median(bareWork),10:0.00}");
         Console.WriteLine($"{"drawn / bare",-48} {d / b,10:0.00} / {GoalRatio,6:0.00}  {(d / b <= GoalRatio ? "ok" : "OVER")}");
+        if (parts.Count == 0) return;
+        Console.WriteLine($"parts of the last frame drawn alone by the bare loop, medians of {rounds} x {perRound} frames (ms, CPU ms of all threads):");
+        foreach (var f in fills) Console.WriteLine("  " + f);
+        foreach (var (name, part, times) in parts)
+            Console.WriteLine($"  {name,-46} {Median(times),10:0.00}  {Median(partWork[times]),6:0.0}  ({part.Sprites} sprites, {part.Texts} text runs)");
     }
 
     protected override void Dispose(bool disposing)
@@ -291,6 +386,7 @@ internal static partial class Native
     }
 
     public static void GlFinish() => glFinish();
+
 
     public static string GlRenderer() => Marshal.PtrToStringUTF8(glGetString(0x1F01)) ?? "?";
 }

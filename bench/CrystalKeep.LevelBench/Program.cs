@@ -26,8 +26,6 @@ if (args.Length > 0 && args[0] == "ticks")
 }
 
 var runs = args.FirstOrDefault(a => a.StartsWith("runs=")) is { } r && int.TryParse(r[5..], out var n) ? n : 5;
-// One battle first, untimed, so that the timed ones run fully compiled code rather than the JIT's first pass.
-Play.Once(1);
 var rows = new (int Scene, double Goal)[]
 {
     (1, 2000), (48, 2000), (96, 1000), (LevelIndex.Arcade(9, ArcadeDifficulty.Hard), 1000),
@@ -44,6 +42,11 @@ foreach (var (scene, goal) in rows)
     var cpuSpeeds = new List<double>();
     AutoPlayResult? last = null;
     double game = 0, wall = 0, cpu = 0;
+    // Untimed battles of the level first, so that the timed ones run the code the JIT compiles in full once it has
+    // seen it run for a while (about a second of wall time), not its first quick pass: a short level is over
+    // before that, and its first few battles measure the compiler.
+    var warm = Stopwatch.StartNew();
+    for (var i = 0; i < 2 || (warm.Elapsed.TotalSeconds < 2 && i < 12); i++) Play.Once(scene);
     for (var i = 0; i < runs; i++)
     {
         var (result, g, w, c) = Play.Once(scene);

@@ -415,9 +415,16 @@ REGION = {
     8: dict(waves=11, start=10, add=4, cap=60, wait=(1.6, 1.3), batch=3, lives=12, energy=600),
 }
 
-# Per level, the strength the balance runs settled on (tune.py writes it): it scales the enemy counts.
+# The strengths the balance runs settled on (tune.py writes them): a base per region, how much stronger a
+# region's last level is than its first, and a two-path level next to a one-path one. They scale enemy counts.
 TUNE_FILE = os.path.join(os.path.dirname(__file__), "tune.json")
-STRENGTH = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
+TUNE = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
+
+
+def strength(r, i, two_paths):
+    base = TUNE.get("regions", [1.0] * 8)[r - 1]
+    k = base * (1 + TUNE.get("rise", 0.0) * (i - 1) / 11)
+    return k * (TUNE.get("twoPaths", 1.0) if two_paths else 1.0)
 
 
 # All 25 kinds from the weakest to the strongest.
@@ -442,13 +449,14 @@ def kinds_for(pool, start, count):
     return out
 
 
-def battle_for(n, r, i):
+def battle_for(n, r, i, two_paths):
     """The battle values of campaign level n (region r, i-th of the region)."""
     R = REGION[r]
-    k = STRENGTH.get(str(n), 1.0)
+    k = strength(r, i, two_paths)
     finale = i == 12
     waves = R["waves"] + (i - 1) // 4 + (1 if finale else 0)
-    start = max(1, round((R["start"] + (i - 1) // 4) * k))
+    # The first wave grows slower than the rest: it meets the starting energy alone, before any kill has paid.
+    start = max(1, round((R["start"] + (i - 1) // 4) * k ** 0.5))
     add_on = max(0, round((R["add"] + (1 if i > 6 else 0)) * k))
     allowed = max(start, round((R["cap"] + i // 2) * k))
     w0, w1 = R["wait"]
@@ -463,13 +471,13 @@ def battle_for(n, r, i):
         "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
     }
     if n == 96:
-        # The finale marches every kind past in order, weakest first. Enemies still walking when a wave ends
-        # are cleared by the next start, so the parade carries a third more than the waves count.
-        sizes, size = [start], start
-        for w in range(1, waves + 1):
-            size = min(size + w + add_on, allowed)
-            sizes.append(size)
-        b.update({"IsLastLevel": True, "TotalEnemiesPerWave": math.ceil(1.3 * sum(sizes) / 25), "enemies": RANKED})
+        # The finale marches every kind past in order, weakest first, in one long wave: the sequential spawner
+        # carries on into the next wave, so more waves would clear or skip part of the parade.
+        per = max(2, round(8 * k))
+        # the whole parade leaves the portal within about three minutes
+        b["waitingTime"] = round(max(0.35, min(wait, 180 / (25 * per))), 2)
+        b.update({"totalWaves": 0, "TotalEnemies": 25 * per, "AddOnToEachWave": 0, "TotalAllowedEnemies": 25 * per,
+                  "IsLastLevel": True, "TotalEnemiesPerWave": per, "enemies": RANKED})
     return b
 
 
@@ -550,7 +558,7 @@ def campaign():
             if two:
                 m["path2"] = [pt(p) for p in paths[1]]
             m["buildSites"] = [pt(p) for p in sorted(sites, key=lambda q: (-q[1], q[0]))]
-            data = {"scene": n, "name": f"{REGIONS[r - 1]} {i} · {NAMES[r - 1][i - 1]}", "region": r, "map": m, "battle": battle_for(n, r, i)}
+            data = {"scene": n, "name": f"{REGIONS[r - 1]} {i} · {NAMES[r - 1][i - 1]}", "region": r, "map": m, "battle": battle_for(n, r, i, two)}
             write(f"campaign-{n:02d}.json", data)
 
 
@@ -591,7 +599,7 @@ def battles_only():
             n = 12 * (r - 1) + i
             path = os.path.join(OUT, f"campaign-{n:02d}.json")
             data = json.load(open(path))
-            data["battle"] = battle_for(n, r, i)
+            data["battle"] = battle_for(n, r, i, "path2" in data["map"])
             write(f"campaign-{n:02d}.json", data)
 
 

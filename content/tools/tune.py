@@ -1,9 +1,14 @@
-"""Tunes each campaign level's strength against the balance runs: the career player (varied plan, with the shop
-levels a career has at that level) should lose a share of its life that rises through the campaign.
+"""Tunes the campaign's strength against the balance runs, a few numbers for the whole campaign rather than one per
+level, so that noise in single battles cannot make neighbouring levels jump apart:
 
-Usage: python3 content/tools/tune.py [rounds=4] [seeds=3] [jobs=6] [levels=1-96]
-It rebuilds the balance tool after every round (the content is embedded in the game library), plays every level
-on each seed, moves each level's strength toward its target and writes content/tools/tune.json and the levels.
+- each region's base strength, moved until the career player (varied plan, retrying, buying shop levels) loses
+  the share of its life that region aims at;
+- how much stronger a region's last level is than its first (a level's strength rises evenly in between);
+- how strong a two-path level is next to a one-path one, moved until both kinds are won about as often.
+
+Usage: python3 content/tools/tune.py [rounds=6] [seeds=5] [jobs=6] [regions=1-8]
+It rebuilds the balance tool after every round (the content is embedded in the game library), and writes
+content/tools/tune.json and the level files.
 """
 import json, os, subprocess, sys, statistics
 from concurrent.futures import ThreadPoolExecutor
@@ -12,19 +17,26 @@ ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
 TUNE = os.path.join(ROOT, "content", "tools", "tune.json")
 DLL = os.path.join(ROOT, "bench", "CrystalKeep.Balance", "bin", "Release", "net10.0", "CrystalKeep.Balance.dll")
 ARGS = dict(a.split("=", 1) for a in sys.argv[1:] if "=" in a)
-ROUNDS, SEEDS, JOBS = int(ARGS.get("rounds", 4)), int(ARGS.get("seeds", 3)), int(ARGS.get("jobs", 6))
-lo_, hi_ = map(int, ARGS.get("levels", "1-96").split("-"))
-LEVELS = list(range(lo_, hi_ + 1))
-TOL = 0.06
+ROUNDS, SEEDS, JOBS = int(ARGS.get("rounds", 6)), int(ARGS.get("seeds", 5)), int(ARGS.get("jobs", 6))
+lo_, hi_ = map(int, ARGS.get("regions", "1-8").split("-"))
+REGIONS = list(range(lo_, hi_ + 1))
+TOL = 0.02
+
+sys.path.insert(0, os.path.dirname(__file__))
 
 
-def target(n):
-    r, i = (n - 1) // 12 + 1, (n - 1) % 12 + 1
-    return 0.15 + 0.035 * (r - 1) + 0.06 * (i - 1) / 11
+def target(r):
+    """The career player's life lost in region r: 17% in the first, 45% in the last."""
+    return 0.17 + 0.04 * (r - 1)
 
 
-def regenerate(strength):
-    json.dump({str(k): round(v, 3) for k, v in sorted(strength.items())}, open(TUNE, "w"), indent=1)
+def load():
+    t = json.load(open(TUNE)) if os.path.exists(TUNE) else {}
+    return {"regions": t.get("regions", [1.0] * 8), "rise": t.get("rise", 0.4), "twoPaths": t.get("twoPaths", 1.0)}
+
+
+def regenerate(t):
+    json.dump(t, open(TUNE, "w"), indent=1)
     subprocess.run([sys.executable, os.path.join(ROOT, "content", "tools", "levelgen.py"), os.path.join(ROOT, "content", "levels"), "--battles"], check=True)
     subprocess.run(["dotnet", "build", "-c", "Release", os.path.join(ROOT, "bench", "CrystalKeep.Balance")], check=True, stdout=subprocess.DEVNULL)
 
@@ -60,53 +72,96 @@ def careers():
     return rs, shops
 
 
+# The sample levels the auto-player's own checks play, with the +100 starting energy off: levels with the towers
+# a player has open there at their first level (won, at most half the life lost), and a mixed defence with every
+# kind open at a shop level. A region whose sample fails is held below the strength where it did.
+UNLOCK = [0, 3, 8, 13, 17, 25, 31, 2]
+SAMPLES = [("greedy", n, ",".join("0" if n >= u else "-1" for u in UNLOCK), True) for n in (1, 2, 7, 12, 16, 24, 29)] \
+    + [("varied", n, ",".join([str(l)] * 8), False) for n, l in ((6, 0), (30, 0), (54, 1), (72, 2))]
+
+
+def samples_failing():
+    def one(c):
+        plan, n, shop, half = c
+        bad = []
+        for seed in (1, 2):
+            for r in job(["scenes", "scene-plain", plan, str(seed), f"{n}:{shop}"]):
+                # a little margin: a level that only just holds on one seed would flip with the next change
+                if not r["Won"] or (half and r["Escaped"] > 0.4 * r["Life"]):
+                    bad.append(n)
+        return bad
+    with ThreadPoolExecutor(JOBS) as ex:
+        return sorted({n for b in ex.map(one, SAMPLES) for n in b})
+
+
 def life_lost(r):
     return min(1.0, r["Escaped"] / max(1, r["Life"])) if r["Won"] else 1.0
 
 
+def region_of(n):
+    return (n - 1) // 12 + 1
+
+
+def two_paths(n):
+    return "path2" in json.load(open(os.path.join(ROOT, "content", "levels", f"campaign-{n:02d}.json")))["map"]
+
+
 def main():
-    strength = {int(k): v for k, v in json.load(open(TUNE)).items()} if os.path.exists(TUNE) else {}
-    bounds = {n: [None, None] for n in LEVELS}
-    regenerate(strength)
+    t = load()
+    bounds = {r: [None, None] for r in REGIONS}
+    ceiling = {r: None for r in REGIONS}
+    regenerate(t)
     for rnd in range(ROUNDS):
+        failing = samples_failing()
+        for n in failing:
+            r = region_of(n)
+            if r in REGIONS:
+                ceiling[r] = t["regions"][r - 1] if ceiling[r] is None else min(ceiling[r], t["regions"][r - 1])
+        if failing:
+            print(f"  samples failing: {failing}; ceilings {ceiling}", flush=True)
         crs, shops = careers()
         jobs = []
         for s in range(1, SEEDS + 1):
-            items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in LEVELS]
-            for k in range(0, len(items), 8):
-                jobs.append(["scenes", "scene", "varied", str(s)] + items[k:k + 8])
+            items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if region_of(n) in REGIONS]
+            for k in range(0, len(items), 12):
+                jobs.append(["scenes", "scene", "varied", str(s)] + items[k:k + 12])
         rs = run_all(jobs)
-        json.dump({"careers": crs, "scenes": rs}, open(f"/tmp/tune-round-{rnd + 1}.json", "w"))
-        moved = 0
-        for n in LEVELS:
-            mine = [r for r in rs if r["Scene"] == n]
-            if not mine:
-                continue
-            m = statistics.mean(life_lost(r) for r in mine)
-            t = target(n)
-            s = strength.get(n, 1.0)
-            lo, hi = bounds[n]
-            if m < t - TOL:
-                lo = s
-                # nothing got through at all: no telling how far off, so step boldly
-                s = (s + hi) / 2 if hi else s * (2.0 if m < 0.02 else 1.4)
-            elif m > t + TOL:
-                hi = s
-                s = (lo + s) / 2 if lo else s / 1.5
-            else:
-                continue
-            bounds[n] = [lo, hi]
-            strength[n] = max(0.25, min(8.0, s))
-            moved += 1
-        reached = max((r["Scene"] for r in crs if r["Won"]), default=0)
-        print(f"round {rnd + 1}: careers reach {reached}; {moved} levels moved", flush=True)
-        for r in range(1, 9):
-            lv = [n for n in LEVELS if (n - 1) // 12 + 1 == r]
-            ms = [statistics.mean(life_lost(x) for x in rs if x["Scene"] == n) for n in lv if any(x["Scene"] == n for x in rs)]
-            if ms:
-                print(f"  region {r}: life lost {100 * statistics.mean(ms):.0f}% (target {100 * statistics.mean(target(n) for n in lv):.0f}%), "
-                      f"strength {min(strength.get(n, 1) for n in lv):.2f}..{max(strength.get(n, 1) for n in lv):.2f}", flush=True)
-        regenerate(strength)
+        json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-round-{rnd + 1}.json", "w"))
+        reached = min((max((r["Scene"] for r in crs if r["Seed"] == s and r["Won"]), default=0) for s in range(1, SEEDS + 1)))
+        print(f"round {rnd + 1}: every career reaches {reached}", flush=True)
+        for r in REGIONS:
+            mine = [x for x in crs if region_of(x["Scene"]) == r]
+            # A region the careers never reach is judged by the single battles with the shop they had.
+            src = mine if len(mine) >= 6 * SEEDS else [x for x in rs if region_of(x["Scene"]) == r]
+            m = statistics.mean(life_lost(x) for x in src)
+            b = t["regions"][r - 1]
+            lo, hi = bounds[r]
+            line = f"  region {r}: life lost {100 * m:.0f}% ({'career' if src is mine else 'scenes'}, target {100 * target(r):.0f}%), strength {b:.3f}"
+            # Bounds from earlier rounds go stale as the regions before this one change the shop it is met with.
+            if lo is not None and m > target(r) + TOL and b <= lo:
+                lo = None
+            if hi is not None and m < target(r) - TOL and b >= hi:
+                hi = None
+            if m < target(r) - TOL:
+                lo = b
+                b = (lo * hi) ** 0.5 if hi else b * (1.6 if m < 0.05 else 1.25)
+            elif m > target(r) + TOL:
+                hi = b
+                b = (lo * hi) ** 0.5 if lo else b / (1.6 if m > 0.8 else 1.25)
+            if ceiling[r] is not None:
+                b = min(b, 0.9 * ceiling[r])
+            bounds[r] = [lo, hi]
+            t["regions"][r - 1] = round(b, 4)
+            print(line + f" -> {b:.3f}", flush=True)
+        # Two-path levels won as often as one-path ones, over the regions that have both.
+        one = [x["Won"] for x in rs if not two_paths(x["Scene"])]
+        two = [x["Won"] for x in rs if two_paths(x["Scene"])]
+        if one and two:
+            gap = statistics.mean(one) - statistics.mean(two)
+            if abs(gap) > 0.05:
+                t["twoPaths"] = round(t["twoPaths"] * (1 - 0.5 * gap), 4)
+            print(f"  one-path won {100 * statistics.mean(one):.0f}%, two-path {100 * statistics.mean(two):.0f}% -> two-path strength {t['twoPaths']:.3f}", flush=True)
+        regenerate(t)
 
 
 if __name__ == "__main__":

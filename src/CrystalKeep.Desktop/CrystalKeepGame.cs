@@ -26,6 +26,8 @@ public sealed class CrystalKeepGame : Game
     private bool resizing;
     private volatile bool closeRequested;
     private bool screenshotSaved;
+    private readonly MemoryReport? memoryReport;
+    private readonly MemoryTrim memoryTrim = new();
 
     /// <summary>Raised once when the window starts to close, whichever way (quit, window button, signal, screenshot done).</summary>
     public event Action? Closing;
@@ -54,6 +56,7 @@ public sealed class CrystalKeepGame : Game
         this.engine = engine;
         this.options = options;
         this.log = log;
+        if (MemoryReport.Enabled) memoryReport = new MemoryReport(log);
         windowedWidth = window.Width;
         windowedHeight = window.Height;
         graphics = new GraphicsDeviceManager(this)
@@ -147,6 +150,8 @@ public sealed class CrystalKeepGame : Game
         engine.Advance(seconds);
         PressAsked();
         (engine.Audio.Output as MonoGameSoundOutput)?.Update();
+        memoryTrim.Frame(engine);
+        memoryReport?.Frame(engine, renderer, memoryTrim);
         if (engine.QuitRequested || closeRequested) Close();
         base.Update(gameTime);
     }

@@ -42,6 +42,12 @@ public sealed class InputFeed
             foreach (var (kind, x, y) in SdlPointerEvents.Drain())
             {
                 var at = new NVector2(x, y);
+                if (kind == PointerEventKind.SecondaryDown)
+                {
+                    input.PressSecondary(at);
+                    pointer = at;
+                    continue;
+                }
                 if (kind == PointerEventKind.Down) input.PressPointer(at);
                 else if (kind == PointerEventKind.Up) input.ReleasePointer(at);
                 else input.MovePointer(at);
@@ -55,12 +61,14 @@ public sealed class InputFeed
                 pointer = pos;
             }
         }
-        else PollPointer(input, mouse, pos);
-
-        // The right button only cancels, so polling it is enough.
-        var right = mouse.RightButton == ButtonState.Pressed;
-        if (right && !secondaryDown) input.PressSecondary(pos);
-        secondaryDown = right;
+        else
+        {
+            PollPointer(input, mouse, pos);
+            // The right button only cancels, so its going down is all that is polled.
+            var right = mouse.RightButton == ButtonState.Pressed;
+            if (right && !secondaryDown) input.PressSecondary(pos);
+            secondaryDown = right;
+        }
 
         var keys = Keyboard.GetState();
         var now = new HashSet<Key>();

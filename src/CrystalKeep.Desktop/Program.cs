@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        MemoryTrim.KeepBigBlocksApart();
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
@@ -156,9 +157,8 @@ public static class Program
                 g.RequestClose();
                 // The frame loop closes the window at its next update. Should that never come (a driver stuck in a
                 // buffer swap), the signal still ends the game, keeping what it can.
-                _ = Task.Run(async () =>
+                After(TimeSpan.FromSeconds(10), () =>
                 {
-                    await Task.Delay(TimeSpan.FromSeconds(10));
                     if (finished) return;
                     Log("crystalkeep: the window did not close in time; ending the game");
                     if (options.ScreenshotFile == null) g.CurrentWindow.Save(windowFile);
@@ -171,9 +171,8 @@ public static class Program
             }
             // Some drivers can hang while the window is taken down or the process ends (seen under a heavily loaded X
             // server); once closing has begun the game leaves in bounded time, with what the normal close keeps.
-            g.Closing += () => _ = Task.Run(async () =>
+            g.Closing += () => After(CloseLimit, () =>
             {
-                await Task.Delay(CloseLimit);
                 Log("crystalkeep: closing the window took too long; ending the game");
                 if (!saved)
                 {
@@ -220,6 +219,18 @@ public static class Program
         (sound as IDisposable)?.Dispose();
         return code;
     }
+
+    /// <summary>
+    /// Runs a last resort on a thread of its own: on a loaded machine the thread pool can be slow to grow, and a way
+    /// out must not wait for it.
+    /// </summary>
+    private static void After(TimeSpan delay, Action action) =>
+        new Thread(() =>
+        {
+            Thread.Sleep(delay);
+            action();
+        })
+        { IsBackground = true, Name = "close fallback" }.Start();
 
     /// <summary>How long closing may take before the game ends itself.</summary>
     private static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(20);

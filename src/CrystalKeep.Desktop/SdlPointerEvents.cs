@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace CrystalKeep.Desktop;
 
 /// <summary>The kinds of pointer event the watch keeps.</summary>
-public enum PointerEventKind { Up, Down, Move }
+public enum PointerEventKind { Up, Down, Move, SecondaryDown }
 
 /// <summary>
-/// Primary-button presses, releases and pointer moves as SDL delivers them, in order. Polling the mouse once a frame loses a click
+/// Primary-button presses, releases, secondary-button presses and pointer moves as SDL delivers them, in order. Polling the mouse once a frame loses a click
 /// whose press and release fall between two frames (a quick tap on a touchpad); SDL's event watch sees every one.
 /// SDL turns touches into these same mouse events, so a touch is a press too. Moves come from here as well: the
 /// polled mouse position can stand still while the button is held, which would stop every drag. Key presses are kept the same way,
@@ -17,7 +17,7 @@ public static unsafe class SdlPointerEvents
     private const uint MouseMotion = 0x400;
     private const uint MouseButtonDown = 0x401;
     private const uint MouseButtonUp = 0x402;
-    private const byte LeftButton = 1;
+    private const byte LeftButton = 1, RightButton = 3;
     private const uint KeyDown = 0x300;
 
     private static readonly object Gate = new();
@@ -109,12 +109,15 @@ public static unsafe class SdlPointerEvents
         }
         // SDL_MouseButtonEvent: type, timestamp, windowID, which (4 bytes each), button, state, clicks, padding, x, y.
         if (type != MouseButtonDown && type != MouseButtonUp) return 1;
-        if (b[16] != LeftButton) return 1;
+        // The right button only cancels: its press is all that counts (a two-finger tap is as short as a left one).
+        var right = b[16] == RightButton && type == MouseButtonDown;
+        if (b[16] != LeftButton && !right) return 1;
         var x = *(int*)(b + 20);
         var y = *(int*)(b + 24);
+        var kind = right ? PointerEventKind.SecondaryDown : type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up;
         lock (Gate)
         {
-            if (Pending.Count < 256) Pending.Add((type == MouseButtonDown ? PointerEventKind.Down : PointerEventKind.Up, x, y));
+            if (Pending.Count < 256) Pending.Add((kind, x, y));
         }
         return 1;
     }

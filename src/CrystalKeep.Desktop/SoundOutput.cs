@@ -54,7 +54,7 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
     {
         StopPlayed(source);
         waiting.Remove(source);
-        if (!clip.IsReady)
+        if (!clip.IsReady && !effects.ContainsKey(clip))
         {
             waiting[source] = (clip, volume, loop);
             clip.Prepare();
@@ -184,7 +184,10 @@ public sealed class MonoGameSoundOutput : IAudioOutput, IDisposable
             pcm[2 * i] = (byte)s;
             pcm[2 * i + 1] = (byte)(s >> 8);
         }
-        return effects[clip] = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono);
+        var made = effects[clip] = new SoundEffect(pcm, clip.SampleRate, AudioChannels.Mono);
+        // The effect holds its own copy; a song's samples are made again should it come back.
+        if (clip.Length > LongClipSeconds) clip.Unload();
+        return made;
     }
 
     /// <summary>A song's sound data is megabytes; a run that visits every region must not keep every song.</summary>

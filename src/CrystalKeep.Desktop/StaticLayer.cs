@@ -7,9 +7,10 @@ using NVector3 = System.Numerics.Vector3;
 namespace CrystalKeep.Desktop;
 
 /// <summary>
-/// The ground that stands still (backdrop, road and props), painted once into an opaque picture of the camera's
-/// view and copied 1:1 each frame: under software drawing, layers covering the whole window cost the most. The
-/// picture is painted again when any of its sprites, the camera or the view changes.
+/// The ground that stands still (backdrop, road, props and what else is marked still and drawn over nothing that
+/// moves), painted once into an opaque picture of the camera's view and copied 1:1 each frame: under software
+/// drawing, layers covering the whole window cost the most. The picture is painted again when any of its sprites,
+/// the camera or the view changes.
 /// </summary>
 internal sealed class StaticLayer(GraphicsDevice device) : IDisposable
 {
@@ -21,19 +22,19 @@ internal sealed class StaticLayer(GraphicsDevice device) : IDisposable
     public int Bakes { get; private set; }
 
     /// <summary>
-    /// Whether the picture already shows the first <paramref name="count"/> sprites of the list as they are now.
-    /// When not, it remembers them and makes the picture ready to be painted again.
+    /// Whether the picture already shows these sprites, in this order, as they are now. When not, it remembers
+    /// them and makes the picture ready to be painted again.
     /// </summary>
-    public bool Fresh(Camera cam, Rectangle rect, List<Renderer.WorldItem> list, int count)
+    public bool Fresh(Camera cam, Rectangle rect, List<SpriteRenderer> list)
     {
         var now = View.Of(cam, rect);
-        var same = Picture != null && view == now && pieces.Count == count;
-        for (var i = 0; same && i < count; i++) same = pieces[i] == Piece.Of(list[i].R);
+        var same = Picture != null && view == now && pieces.Count == list.Count;
+        for (var i = 0; same && i < list.Count; i++) same = pieces[i] == Piece.Of(list[i]);
         if (same) return true;
 
         view = now;
         pieces.Clear();
-        for (var i = 0; i < count; i++) pieces.Add(Piece.Of(list[i].R));
+        foreach (var r in list) pieces.Add(Piece.Of(r));
         if (Picture == null || Picture.Width != rect.Width || Picture.Height != rect.Height)
         {
             Picture?.Dispose();
@@ -52,13 +53,13 @@ internal sealed class StaticLayer(GraphicsDevice device) : IDisposable
     }
 
     private readonly record struct Piece(
-        SpriteRenderer R, Sprite? Sprite, NVector3 Position, NVector3 Scale, float Rotation, NVector2 AnimOffset, NVector2 AnimScale,
-        Rgba Color, Rgba Tint, bool FlipX, bool FlipY, NVector2? Tiled)
+        SpriteRenderer R, Sprite? Sprite, NVector3 Position, NVector3 Scale, float Rotation, NVector2 AnimOffset, NVector2 DrawOffset,
+        NVector2 AnimScale, Rgba Color, Rgba Tint, bool FlipX, bool FlipY, NVector2? Tiled)
     {
         public static Piece Of(SpriteRenderer r)
         {
             var o = r.GameObject;
-            return new(r, r.CurrentSprite, o.Position, o.LossyScale, o.Rotation, r.AnimOffset, r.AnimScale, r.Color, r.AnimTint, r.FlipX, r.FlipY, r.TiledSize);
+            return new(r, r.CurrentSprite, o.Position, o.LossyScale, o.Rotation, r.AnimOffset, r.DrawOffset, r.AnimScale, r.Color, r.AnimTint, r.FlipX, r.FlipY, r.TiledSize);
         }
     }
 }

@@ -277,8 +277,11 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Empty(KeptAside());
     }
 
-    [Fact]
-    public void UnreadableFile_IsLeftWhereItIs_TheStoreTurnsReadOnly_AndTheRecordComesBackOnceItCanBeRead()
+    /// <summary>Progress out of reach for now (no permission, a lock of another program) is not damage.</summary>
+    [Theory]
+    [InlineData("no permission")]
+    [InlineData("locked by another program")]
+    public void UnreadableFile_IsLeftWhereItIs_TheStoreTurnsReadOnly_AndTheRecordComesBackOnceItCanBeRead(string why)
     {
         if (!OperatingSystem.IsLinux()) return;
         string file = Saved("Crystals=777\n");
@@ -286,13 +289,16 @@ public sealed class PreferenceStoreTests : IDisposable
         Write(PrefsPath + ".bak", Saved("Crystals=100\n"));
         string path = PrefsPath;
         Action repair;
-        if (!IsRoot())
+        if (why == "locked by another program")
+        {
+            // Another program holding the file exclusively (an editor, a sync tool) refuses our read.
+            var holder = new FileStream(PrefsPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            repair = holder.Dispose;
+        }
+        else if (!IsRoot())
         {
             File.SetUnixFileMode(PrefsPath, UnixFileMode.None);
-            repair = () =>
-            {
-                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(PrefsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            };
+            repair = () => File.SetUnixFileMode(PrefsPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         else
         {
@@ -310,16 +316,21 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             Assert.True(store.ReadOnly);
             Assert.Empty(store.Snapshot());
+            // The run goes on with its record in memory; nothing of it reaches the disk.
             store.SetInt("Crystals", 3);
             store.Flush();
-            Assert.NotNull(store.TakeProblem());
+            Assert.Equal(3, store.GetInt("Crystals"));
+            Assert.Contains("could not be read", store.TakeProblem());
             Assert.Null(store.TakeProblem());
         }
+        repair();
         Assert.Empty(KeptAside());
+        Assert.Equal(file, ReadText(PrefsPath));
         Assert.Equal(Saved("Crystals=100\n"), ReadText(PrefsPath + ".bak"));
+        Assert.Equal(new[] { "prefs.txt", "prefs.txt.bak" },
+            Directory.GetFiles(dir, "prefs.txt*").Select(Path.GetFileName).Where(f => !f!.EndsWith(".lock", StringComparison.Ordinal)).Order());
         Assert.Single(log, l => l.Contains("could not read"));
 
-        repair();
         using var later = Open(path);
         Assert.False(later.ReadOnly);
         Assert.Equal(777, later.GetInt("Crystals"));

@@ -1,6 +1,5 @@
 using CrystalKeep.Platform;
 using CrystalKeep.Rules;
-using CrystalKeep.Scenes.Art;
 using static CrystalKeep.Audio.Synth;
 
 namespace CrystalKeep.Audio;
@@ -282,7 +281,7 @@ public static class GameSounds
         var melody = new float[b.Length];
         var tunes = song.Sections.Select(s =>
         {
-            var rng = new Dice(s.Seed);
+            var rng = new NoiseRandom(s.Seed);
             return new[] { Motif(rng, song.Scale.Length), Motif(rng, song.Scale.Length), Motif(rng, song.Scale.Length) };
         }).ToArray();
         var heard = new HashSet<char>();
@@ -386,35 +385,18 @@ public static class GameSounds
         return song.Root + 12 * octave + song.Scale[rem];
     }
 
-    /// <summary>Fixed-seed xorshift, so every run composes the same songs.</summary>
-    private sealed class Dice(uint seed)
-    {
-        private uint s = seed * 2654435761u + 1;
-
-        /// <summary>An integer in [lo, hi).</summary>
-        public int Next(int lo, int hi)
-        {
-            s ^= s << 13;
-            s ^= s >> 17;
-            s ^= s << 5;
-            return lo + (int)(s % (uint)(hi - lo));
-        }
-
-        public int Next(int hi) => Next(0, hi);
-    }
-
     /// <summary>One bar of eighth-note slots: a gentle walk over the scale degrees.</summary>
-    private static (int Slot, int Length, int Degree)[] Motif(Dice rng, int scaleSize)
+    private static (int Slot, int Length, int Degree)[] Motif(NoiseRandom rng, int scaleSize)
     {
         int[][] rhythms = [[0, 2, 3, 4, 6], [0, 1, 2, 4, 6, 7], [0, 3, 4, 6], [0, 2, 4, 5, 6]];
-        var slots = rhythms[rng.Next(rhythms.Length)];
+        var slots = rhythms[rng.Int(0, rhythms.Length)];
         var result = new (int, int, int)[slots.Length];
-        int degree = scaleSize + rng.Next(3);
+        int degree = scaleSize + rng.Int(0, 3);
         for (int i = 0; i < slots.Length; i++)
         {
             int next = i + 1 < slots.Length ? slots[i + 1] : 8;
             result[i] = (slots[i], next - slots[i], degree);
-            degree = Math.Clamp(degree + rng.Next(-2, 3), 2, scaleSize * 2);
+            degree = Math.Clamp(degree + rng.Int(-2, 3), 2, scaleSize * 2);
         }
         return result;
     }

@@ -166,7 +166,8 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         triggers.Add(name);
-        TriggerCounts[name] = TriggerCounts.GetValueOrDefault(name) + 1;
+        // Flame and shock towers set theirs for every enemy in reach, every step: one look-up, not two.
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(TriggerCounts, name, out _)++;
     }
 
     public void ResetTrigger(string name) => triggers.Remove(name);
@@ -233,7 +234,7 @@ public sealed class Animator : Component
         {
             if (t.From != null && t.From != current.Name) continue;
             if (t.To == current.Name && t.From == null && t.Trigger == null) continue;
-            if (t.Trigger != null && !triggers.Contains(t.Trigger)) continue;
+            if (t.Trigger != null && (triggers.Count == 0 || !triggers.Contains(t.Trigger))) continue;
             if (t.Flag != null && GetBool(t.Flag) != t.FlagValue) continue;
             if (t.Flag != null && t.Trigger == null && t.To == current.Name) continue;
             if (t.Trigger != null) triggers.Remove(t.Trigger);

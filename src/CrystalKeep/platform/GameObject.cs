@@ -63,7 +63,8 @@ public sealed class GameObject
     // The world placement, worked out when first asked after a change here or above and kept until the next one.
     private bool worldDirty = true;
     private Vector3 worldPosition, worldScale;
-    private float worldRotation, worldSin, worldCos;
+    private float worldRotation, worldSin, worldCos, sinCosOf;
+    private bool sinCosKnown;
 
     public Vector3 LocalPosition
     {
@@ -106,7 +107,13 @@ public sealed class GameObject
             worldRotation = parent.Rotation + localRotation;
             worldScale = parent.LossyScale * localScale;
         }
-        (worldSin, worldCos) = MathF.SinCos(worldRotation * MathF.PI / 180f);
+        // Most moves leave the rotation as it was.
+        if (worldRotation != sinCosOf || !sinCosKnown)
+        {
+            (worldSin, worldCos) = MathF.SinCos(worldRotation * MathF.PI / 180f);
+            sinCosOf = worldRotation;
+            sinCosKnown = true;
+        }
         worldDirty = false;
     }
 
@@ -297,6 +304,7 @@ public sealed class GameObject
     {
         triggerHooks = -1;
         ComponentsVersion++;
+        if (Engine != null) Engine.ComponentChanges++;
     }
 
     /// <summary>Adds this object and all below it to <paramref name="into"/>, depth first, in child order.</summary>

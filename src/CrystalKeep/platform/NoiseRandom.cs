@@ -28,6 +28,9 @@ public sealed class NoiseRandom
     /// <summary>A number in [a, b).</summary>
     public float Range(float a, float b) => a + (b - a) * Next();
 
+    /// <summary>An integer in [lo, hi).</summary>
+    public int Int(int lo, int hi) => lo + (int)(NextUInt() % (uint)(hi - lo));
+
     /// <summary>A number in [-1, 1].</summary>
     public float Signed() => (NextUInt() & 0xFFFF) / 32767.5f - 1;
 

@@ -3,236 +3,6 @@ using System.Numerics;
 namespace CrystalKeep.Platform;
 
 /// <summary>
-/// A 2D trigger collider on its object. Overlaps with other colliders are reported to the components of both
-/// objects as meet / stay / leave, once per pair per physics step.
-/// </summary>
-public abstract class Collider : Component
-{
-    private static int nextOrder;
-
-    /// <summary>Offset from the object's position, in the object's local units.</summary>
-    public Vector2 Offset;
-
-    /// <summary>Trigger areas report overlaps; a pair of two solid colliders reports nothing.</summary>
-    public bool IsTrigger = true;
-
-    /// <summary>Whether the point query may report this collider (range areas switch it off so sites under them stay pressable).</summary>
-    public bool Queryable = true;
-
-    /// <summary>Pairs of layers can be told not to meet (enemies among themselves, for one).</summary>
-    public int Layer;
-
-    [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
-    [NotCopied] internal ColliderShape shape;
-    [NotCopied] internal int stepRank;
-
-    internal abstract ColliderShape ComputeShape();
-
-    protected internal override void CopyFrom(Component source, CopyMap map)
-    {
-        base.CopyFrom(source, map);
-        Order = Interlocked.Increment(ref nextOrder);
-    }
-
-    /// <summary>Whether the world point lies inside the collider.</summary>
-    public bool Contains(Vector2 p) => ComputeShape().Contains(p);
-
-    internal Vector2 Center2 => new(GameObject.TransformPoint(new Vector3(Offset, 0)).X, GameObject.TransformPoint(new Vector3(Offset, 0)).Y);
-}
-
-public sealed class CircleCollider : Collider
-{
-    public float Radius = 0.5f;
-
-    internal override ColliderShape ComputeShape()
-    {
-        var s = GameObject.LossyScale;
-        var c = GameObject.TransformPoint(new Vector3(Offset, 0));
-        return ColliderShape.Circle(new Vector2(c.X, c.Y), Radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y)));
-    }
-}
-
-public sealed class BoxCollider : Collider
-{
-    public Vector2 Size = Vector2.One;
-
-    internal override ColliderShape ComputeShape()
-    {
-        var s = GameObject.LossyScale;
-        var c = GameObject.TransformPoint(new Vector3(Offset, 0));
-        var half = new Vector2(MathF.Abs(Size.X * s.X), MathF.Abs(Size.Y * s.Y)) * 0.5f;
-        return ColliderShape.Box(new Vector2(c.X, c.Y), half, GameObject.Rotation * MathF.PI / 180f);
-    }
-}
-
-public enum CapsuleDirection { Vertical, Horizontal }
-
-public sealed class CapsuleCollider : Collider
-{
-    public Vector2 Size = new(0.5f, 1f);
-    public CapsuleDirection Direction = CapsuleDirection.Vertical;
-
-    internal override ColliderShape ComputeShape()
-    {
-        var s = GameObject.LossyScale;
-        var w = MathF.Abs(Size.X * s.X);
-        var h = MathF.Abs(Size.Y * s.Y);
-        var vertical = Direction == CapsuleDirection.Vertical;
-        var r = (vertical ? w : h) * 0.5f;
-        var half = MathF.Max(0, (vertical ? h : w) * 0.5f - r);
-        var axis = vertical ? new Vector3(0, 1, 0) : new Vector3(1, 0, 0);
-        var rot = GameObject.Rotation * MathF.PI / 180f;
-        var (sin, cos) = MathF.SinCos(rot);
-        var dir = new Vector2(axis.X * cos - axis.Y * sin, axis.X * sin + axis.Y * cos) * half;
-        var c3 = GameObject.TransformPoint(new Vector3(Offset, 0));
-        var c = new Vector2(c3.X, c3.Y);
-        return ColliderShape.Capsule(c - dir, c + dir, r);
-    }
-}
-
-internal enum ShapeKind { Circle, Capsule, Box }
-
-/// <summary>A collider's world shape for one physics step.</summary>
-internal struct ColliderShape
-{
-    public ShapeKind Kind;
-    public Vector2 A, B;      // circle: A centre; capsule: segment A-B; box: A centre, B half extents
-    public float R;           // circle / capsule radius; box rotation (radians)
-    public Vector2 Min, Max;  // bounds
-
-    public static ColliderShape Circle(Vector2 c, float r) =>
-        new() { Kind = ShapeKind.Circle, A = c, R = r, Min = c - new Vector2(r), Max = c + new Vector2(r) };
-
-    public static ColliderShape Capsule(Vector2 a, Vector2 b, float r) =>
-        new() { Kind = ShapeKind.Capsule, A = a, B = b, R = r, Min = Vector2.Min(a, b) - new Vector2(r), Max = Vector2.Max(a, b) + new Vector2(r) };
-
-    public static ColliderShape Box(Vector2 c, Vector2 half, float rot)
-    {
-        var (sin, cos) = MathF.SinCos(rot);
-        var ex = new Vector2(MathF.Abs(half.X * cos) + MathF.Abs(half.Y * sin), MathF.Abs(half.X * sin) + MathF.Abs(half.Y * cos));
-        return new ColliderShape { Kind = ShapeKind.Box, A = c, B = half, R = rot, Min = c - ex, Max = c + ex };
-    }
-
-    private Vector2 ToBoxLocal(Vector2 p)
-    {
-        var (sin, cos) = MathF.SinCos(-R);
-        var d = p - A;
-        return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
-    }
-
-    private Vector2[] BoxCorners()
-    {
-        var (sin, cos) = MathF.SinCos(R);
-        var a = A;
-        Vector2 W(float x, float y) => a + new Vector2(x * cos - y * sin, x * sin + y * cos);
-        return new[] { W(-B.X, -B.Y), W(B.X, -B.Y), W(B.X, B.Y), W(-B.X, B.Y) };
-    }
-
-    public bool Contains(Vector2 p) => Kind switch
-    {
-        ShapeKind.Circle => Vector2.DistanceSquared(p, A) <= R * R,
-        ShapeKind.Capsule => SegmentPointDistSq(A, B, p) <= R * R,
-        _ => BoxLocalContains(ToBoxLocal(p)),
-    };
-
-    private bool BoxLocalContains(Vector2 l) => MathF.Abs(l.X) <= B.X && MathF.Abs(l.Y) <= B.Y;
-
-    /// <summary>Squared distance from a point to the box (0 inside).</summary>
-    private float BoxDistSq(Vector2 p)
-    {
-        var l = ToBoxLocal(p);
-        var dx = MathF.Max(MathF.Abs(l.X) - B.X, 0);
-        var dy = MathF.Max(MathF.Abs(l.Y) - B.Y, 0);
-        return dx * dx + dy * dy;
-    }
-
-    public static bool Overlap(in ColliderShape s, in ColliderShape t)
-    {
-        if (s.Max.X < t.Min.X || t.Max.X < s.Min.X || s.Max.Y < t.Min.Y || t.Max.Y < s.Min.Y) return false;
-        if (s.Kind > t.Kind) return Overlap(t, s);
-        switch (s.Kind, t.Kind)
-        {
-            case (ShapeKind.Circle, ShapeKind.Circle):
-                return Vector2.DistanceSquared(s.A, t.A) <= (s.R + t.R) * (s.R + t.R);
-            case (ShapeKind.Circle, ShapeKind.Capsule):
-                return SegmentPointDistSq(t.A, t.B, s.A) <= (s.R + t.R) * (s.R + t.R);
-            case (ShapeKind.Circle, ShapeKind.Box):
-                return t.BoxDistSq(s.A) <= s.R * s.R;
-            case (ShapeKind.Capsule, ShapeKind.Capsule):
-                return SegmentSegmentDistSq(s.A, s.B, t.A, t.B) <= (s.R + t.R) * (s.R + t.R);
-            case (ShapeKind.Capsule, ShapeKind.Box):
-                return SegmentBoxDistSq(s.A, s.B, t) <= s.R * s.R;
-            default:
-                return BoxesOverlap(s, t);
-        }
-    }
-
-    private static float SegmentBoxDistSq(Vector2 a, Vector2 b, in ColliderShape box)
-    {
-        if (box.Contains(a) || box.Contains(b)) return 0;
-        var c = box.BoxCorners();
-        var best = MathF.Min(box.BoxDistSq(a), box.BoxDistSq(b));
-        for (var i = 0; i < 4; i++)
-        {
-            var e0 = c[i];
-            var e1 = c[(i + 1) % 4];
-            if (SegmentsIntersect(a, b, e0, e1)) return 0;
-            best = MathF.Min(best, SegmentPointDistSq(a, b, e0));
-        }
-        return best;
-    }
-
-    private static bool BoxesOverlap(in ColliderShape s, in ColliderShape t)
-    {
-        var cs = s.BoxCorners();
-        var ct = t.BoxCorners();
-        Span<Vector2> axes = stackalloc Vector2[4];
-        axes[0] = cs[1] - cs[0]; axes[1] = cs[3] - cs[0]; axes[2] = ct[1] - ct[0]; axes[3] = ct[3] - ct[0];
-        foreach (var axis in axes)
-        {
-            float smin = float.MaxValue, smax = float.MinValue, tmin = float.MaxValue, tmax = float.MinValue;
-            foreach (var p in cs) { var d = Vector2.Dot(p, axis); smin = MathF.Min(smin, d); smax = MathF.Max(smax, d); }
-            foreach (var p in ct) { var d = Vector2.Dot(p, axis); tmin = MathF.Min(tmin, d); tmax = MathF.Max(tmax, d); }
-            if (smax < tmin || tmax < smin) return false;
-        }
-        return true;
-    }
-
-    public static float SegmentPointDistSq(Vector2 a, Vector2 b, Vector2 p)
-    {
-        var ab = b - a;
-        var len = ab.LengthSquared();
-        var t = len <= 0 ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len, 0f, 1f);
-        return Vector2.DistanceSquared(a + ab * t, p);
-    }
-
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
-
-    private static bool SegmentsIntersect(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        var d1 = Cross(b - a, c - a);
-        var d2 = Cross(b - a, d - a);
-        var d3 = Cross(d - c, a - c);
-        var d4 = Cross(d - c, b - c);
-        return ((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0));
-    }
-
-    private static float SegmentSegmentDistSq(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-    {
-        if (SegmentsIntersect(a, b, c, d)) return 0;
-        return MathF.Min(MathF.Min(SegmentPointDistSq(a, b, c), SegmentPointDistSq(a, b, d)),
-            MathF.Min(SegmentPointDistSq(c, d, a), SegmentPointDistSq(c, d, b)));
-    }
-}
-
-/// <summary>The result of a point query: the collider under the point and its object.</summary>
-public readonly record struct PointHit(Collider Collider, Vector2 Point)
-{
-    public GameObject GameObject => Collider.GameObject;
-    public Vector3 ObjectPosition => Collider.GameObject.Position;
-}
-
-/// <summary>
 /// Trigger overlaps between 2D colliders, found through a flat grid over the bounds of what is live, and reported
 /// as meet / stay / leave once per pair per step, in the order of the pair's colliders.
 /// </summary>
@@ -250,9 +20,14 @@ public sealed class Physics2D
     // The live colliders of this step, grouped by layer, with their cell ranges.
     private Collider[] active = new Collider[256];
     private ColliderFacts[] facts = new ColliderFacts[256];
+    private ColliderShape[] shapes = new ColliderShape[256], rankShapes = new ColliderShape[256];
     private int activeCount;
     private int[] layerCount = new int[MaskedLayers + 1];
     private Collider[] byLayer = new Collider[256]; // this step's live colliders by rank (collider order)
+    // By rank: the collider's order and its object's trigger hooks, read without touching the collider.
+    private int[] orderOf = new int[256];
+    private int[] hooksOf = new int[256];
+    private int hookEpoch;
     private ulong[] rankKeys = new ulong[256], rankSpare = new ulong[256];
     private int rankBits;
     private int[] digitCount = new int[RadixSize];
@@ -269,16 +44,20 @@ public sealed class Physics2D
     private ColliderPair[] leaving = new ColliderPair[64];
     private int curCount, prevCount;
 
+    // What the pair loop reads, side by side, so that it touches no collider until a pair overlaps.
     private struct ColliderFacts
     {
-        public int X0, Y0, X1, Y1, Layer;
-        public bool Masked;
+        public int X0, Y0, X1, Y1, Layer, Owner, Rank;
+        public bool Masked, Trigger;
     }
 
     private struct ColliderPair
     {
         public Collider A, B;
+        public int Hooks; // A's object's trigger hooks, then B's three bits up, as they stood when the pair was found
     }
+
+    private const int StayHooks = 2 | (2 << 3);
 
     internal Physics2D(Engine engine)
     {
@@ -351,7 +130,6 @@ public sealed class Physics2D
 
     internal void Step()
     {
-        colliders.RemoveAll(static c => c.IsDestroyed);
         CollectLive();
         FindPairs();
         Report();
@@ -361,19 +139,32 @@ public sealed class Physics2D
     private void CollectLive()
     {
         var n = 0;
+        var kept = 0;
         Array.Clear(layerCount);
-        Grow(ref byLayer, colliders.Count);
-        foreach (var c in colliders)
+        var count = colliders.Count;
+        Grow(ref byLayer, count);
+        Grow(ref orderOf, count);
+        Grow(ref hooksOf, count);
+        Grow(ref rankShapes, count);
+        hookEpoch = engine.ComponentChanges;
+        for (var k = 0; k < count; k++)
         {
-            if (!Live(c)) continue;
-            c.shape = c.ComputeShape();
-            c.stepRank = n;
+            var c = colliders[k];
+            if (c.IsDestroyed) continue;
+            if (kept != k) colliders[kept] = c;
+            kept++;
+            if (!c.IsActive) continue;
+            rankShapes[n] = c.ComputeShape();
+            orderOf[n] = c.Order;
+            hooksOf[n] = c.GameObject.TriggerHooks;
             byLayer[n++] = c;
             layerCount[c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers]++;
         }
+        if (kept < count) colliders.RemoveRange(kept, count - kept);
         activeCount = n;
         Grow(ref active, n);
         Grow(ref facts, n);
+        Grow(ref shapes, n);
         Span<int> at = stackalloc int[MaskedLayers + 1];
         var sum = 0;
         for (var l = 0; l <= MaskedLayers; l++) { at[l] = sum; sum += layerCount[l]; }
@@ -381,7 +172,15 @@ public sealed class Physics2D
         {
             var c = byLayer[i];
             var slot = c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers;
-            active[at[slot]++] = c;
+            var j = at[slot]++;
+            active[j] = c;
+            shapes[j] = rankShapes[i];
+            ref var f = ref facts[j];
+            f.Layer = c.Layer;
+            f.Masked = c.Layer is >= 0 and < MaskedLayers;
+            f.Owner = c.GameObject.Id;
+            f.Trigger = c.IsTrigger;
+            f.Rank = i;
         }
     }
 
@@ -396,7 +195,7 @@ public sealed class Physics2D
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (var i = 0; i < n; i++)
         {
-            ref var s = ref active[i].shape;
+            ref var s = ref shapes[i];
             minX = MathF.Min(minX, s.Min.X); minY = MathF.Min(minY, s.Min.Y);
             maxX = MathF.Max(maxX, s.Max.X); maxY = MathF.Max(maxY, s.Max.Y);
         }
@@ -411,15 +210,12 @@ public sealed class Physics2D
         var items = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = active[i];
-            ref var s = ref c.shape;
+            ref var s = ref shapes[i];
             ref var f = ref facts[i];
             f.X0 = Math.Clamp((int)((s.Min.X - minX) * inv), 0, cols - 1);
             f.X1 = Math.Clamp((int)((s.Max.X - minX) * inv), 0, cols - 1);
             f.Y0 = Math.Clamp((int)((s.Min.Y - minY) * inv), 0, rows - 1);
             f.Y1 = Math.Clamp((int)((s.Max.Y - minY) * inv), 0, rows - 1);
-            f.Layer = c.Layer;
-            f.Masked = c.Layer is >= 0 and < MaskedLayers;
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
                     cellStart[y * cols + x + 1]++;
@@ -462,15 +258,19 @@ public sealed class Physics2D
                     b++;
                     // A pair sharing several cells is taken in the first of them only.
                     if (Math.Max(fa.X0, fb.X0) != cx || Math.Max(fa.Y0, fb.Y0) != cy) continue;
-                    var ca = active[ia];
-                    var cb = active[ib];
-                    if (ca.GameObject == cb.GameObject) continue;
-                    if (!ca.IsTrigger && !cb.IsTrigger) continue;
+                    if (fa.Owner == fb.Owner) continue;
+                    if (!fa.Trigger && !fb.Trigger) continue;
                     tests++;
-                    if (!ColliderShape.Overlap(ca.shape, cb.shape)) continue;
-                    if (ca.stepRank > cb.stepRank) (ca, cb) = (cb, ca);
+                    ref var sa = ref shapes[ia];
+                    ref var sb = ref shapes[ib];
+                    if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
+                    // Two circles, by far the most common pair, are tested here as the general test would.
+                    if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
+                            ? Vector2.DistanceSquared(sa.A, sb.A) > (sa.R + sb.R) * (sa.R + sb.R)
+                            : !ColliderShape.Overlap(sa, sb)) continue;
+                    var (ra, rb) = fa.Rank < fb.Rank ? (fa.Rank, fb.Rank) : (fb.Rank, fa.Rank);
                     if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
-                    rankKeys[found++] = ((ulong)ca.stepRank << rankBits) | (uint)cb.stepRank;
+                    rankKeys[found++] = ((ulong)ra << rankBits) | (uint)rb;
                 }
             }
         }
@@ -480,12 +280,13 @@ public sealed class Physics2D
         SortKeys(found);
         Grow(ref cur, found);
         Grow(ref curKeys, found);
+        var mask = (1UL << rankBits) - 1;
         for (var i = 0; i < found; i++)
         {
-            var a = byLayer[(int)(rankKeys[i] >> rankBits)];
-            var b = byLayer[(int)(rankKeys[i] & ((1UL << rankBits) - 1))];
-            curKeys[i] = ((long)a.Order << 32) | (uint)b.Order;
-            cur[i] = new ColliderPair { A = a, B = b };
+            var ra = (int)(rankKeys[i] >> rankBits);
+            var rb = (int)(rankKeys[i] & mask);
+            curKeys[i] = ((long)orderOf[ra] << 32) | (uint)orderOf[rb];
+            cur[i] = new ColliderPair { A = byLayer[ra], B = byLayer[rb], Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
         }
         curCount = found;
         Array.Clear(active, 0, n);
@@ -504,13 +305,18 @@ public sealed class Physics2D
         }
         Grow(ref rankSpare, count);
         var bits = 2 * rankBits;
-        for (var shift = 0; shift < bits; shift += RadixBits)
+        // As few passes as the widest digit allows, each digit no wider than the passes need.
+        var passes = (bits + RadixBits - 1) / RadixBits;
+        var width = (bits + passes - 1) / passes;
+        var size = 1 << width;
+        var digitMask = (ulong)(size - 1);
+        for (var shift = 0; shift < bits; shift += width)
         {
-            Array.Clear(digitCount);
-            for (var i = 0; i < count; i++) digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++;
+            Array.Clear(digitCount, 0, size);
+            for (var i = 0; i < count; i++) digitCount[(int)((rankKeys[i] >> shift) & digitMask)]++;
             var sum = 0;
-            for (var d = 0; d < RadixSize; d++) { var c = digitCount[d]; digitCount[d] = sum; sum += c; }
-            for (var i = 0; i < count; i++) rankSpare[digitCount[(int)(rankKeys[i] >> shift) & (RadixSize - 1)]++] = rankKeys[i];
+            for (var d = 0; d < size; d++) { var c = digitCount[d]; digitCount[d] = sum; sum += c; }
+            for (var i = 0; i < count; i++) rankSpare[digitCount[(int)((rankKeys[i] >> shift) & digitMask)]++] = rankKeys[i];
             (rankKeys, rankSpare) = (rankSpare, rankKeys);
         }
     }
@@ -535,7 +341,14 @@ public sealed class Physics2D
         (prev, cur) = (cur, prev);
         (prevKeys, curKeys) = (curKeys, prevKeys);
         prevCount = curCount;
-        for (var i = 0; i < prevCount; i++) Report(prev[i].A, prev[i].B, staying[i] ? 1 : 0);
+        for (var i = 0; i < prevCount; i++)
+        {
+            ref var pair = ref prev[i];
+            // Most pairs stay met for many steps between objects that do not listen to staying; the hooks seen
+            // when the pair was found hold while no component has come or gone since.
+            if (staying[i] && (pair.Hooks & StayHooks) == 0 && engine.ComponentChanges == hookEpoch) continue;
+            Report(pair.A, pair.B, staying[i] ? 1 : 0);
+        }
         for (var i = 0; i < leaves; i++)
         {
             Report(leaving[i].A, leaving[i].B, 2);

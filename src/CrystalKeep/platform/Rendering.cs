@@ -105,8 +105,8 @@ public sealed class SpriteRenderer : Component
     public bool FlipY;
 
     /// <summary>
-    /// Says the picture stands still (ground, road): a backend may keep such sprites, when they sort under all
-    /// others, in a picture it paints once. It still notices when one of them changes.
+    /// Says the picture stands still (ground, road): a backend may keep such sprites, when nothing that moves is
+    /// drawn under them, in a picture it paints once. It still notices when one of them changes.
     /// </summary>
     public bool Static;
 

@@ -85,7 +85,7 @@ public sealed class GameRules
     public TowerRules? ByComponent(string component) => Towers.FirstOrDefault(t => t.Component == component);
 
     /// <summary>The kind whose shots are of this projectile kind (the first, if several share one).</summary>
-    public TowerRules? ByProjectile(Towers.ProType type) => Towers.FirstOrDefault(t => t.Projectile == type);
+    public TowerRules? ByProjectile(ProType type) => Towers.FirstOrDefault(t => t.Projectile == type);
 
     /// <summary>The kinds in the shop's order: by the campaign level that unlocks them.</summary>
     public IEnumerable<TowerRules> ShopOrder => Towers.OrderBy(t => t.UnlockLevel).ThenBy(t => t.Order);
@@ -93,10 +93,8 @@ public sealed class GameRules
     /// <summary>Reads "towers.json", "enemies.json", "scenes.json", "regions.json" and "rewards.json" of <paramref name="files"/> (path to text).</summary>
     public static GameRules Load(IReadOnlyDictionary<string, string> files)
     {
-        var scenes = SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json");
         var regions = RegionRules.Parse(Text(files, "regions.json"), "content/regions.json");
-        if (regions.Count != scenes.Regions)
-            throw new ContentException("content/regions.json", [$"regions: {regions.Count} given, but scenes.json counts {scenes.Regions}"]);
+        var scenes = SceneNumbering.Parse(Text(files, "scenes.json"), "content/scenes.json", regions.Count);
         return new(TowerRules.Parse(Text(files, "towers.json"), "content/towers.json"),
             EnemyKindData.Parse(Text(files, "enemies.json"), "content/enemies.json"), scenes, regions,
             RewardRules.Parse(Text(files, "rewards.json"), "content/rewards.json"));

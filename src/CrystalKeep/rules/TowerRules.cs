@@ -1,6 +1,5 @@
 using System.Text.Json;
 using CrystalKeep.Rules;
-using CrystalKeep.Towers;
 
 namespace CrystalKeep.Rules;
 

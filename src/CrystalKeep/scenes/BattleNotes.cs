@@ -44,6 +44,8 @@ public sealed class WavePreview : Component
             // One kind after another, a fixed number of each.
             var per = Math.Max(b.TotalEnemiesPerWave, 1);
             var first = b.EnemyNumber * per + b.SpawnNumber;
+            // The sequence runs once over the battle: a wave that outlasts it gets only what is left.
+            count = Math.Clamp(25 * per - first, 0, count);
             var seq = new List<int>();
             for (var k = first / per; k <= (first + count - 1) / per && k < n && k <= 24; k++) seq.Add(k);
             return (count, seq);
@@ -53,12 +55,34 @@ public sealed class WavePreview : Component
         return (count, Enumerable.Range(0, reach).ToArray());
     }
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    [NotCopied] private TowerInspector? inspector;
+
+    /// <summary>Everything <see cref="Next"/> reads: the panel is filled again only when one of them moves.</summary>
+    private readonly record struct Inputs(GameStatus State, int Set, int Change, int Total, int Wave, int AddOn, int Allowed,
+        int Kinds, bool Sequential, int EnemyNumber, int SpawnNumber, int PerKind, int Templates);
+
+    private static Inputs Read(GameplayController b) => new(b.currentState, b.TotalEnemiesSet, b.ChangeNumberOfEnemies,
+        b.TotalEnemies, b.WaveNumber, b.AddOnToEachWave, b.TotalAllowedEnemies, b.NumberOfEnemies, b.IsLastLevel, b.EnemyNumber,
+        b.SpawnNumber, b.TotalEnemiesPerWave, b.enemies.Length);
+
+    [NotCopied] private Inputs? filledFor;
+
+    public void Refresh()
     {
         var b = Battle;
-        var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf;
+        var waiting = b != null && b.PlayButton != null && b.PlayButton.GameObject.ActiveSelf && !UnderTowerPanel();
+        // Twice a tick between waves: no new text unless the wave to come changed.
+        if (waiting && Panel is { ActiveSelf: true } && filledFor == Read(b!)) return;
         var next = waiting ? Next(b!) : null;
         if (Panel != null && Panel.ActiveSelf != (next != null)) Panel.SetActive(next != null);
+        filledFor = next != null ? Read(b!) : null;
         if (next is not var (count, kinds)) return;
         var title = "Next wave: " + count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " enemy" : " enemies");
         if (Title != null && Title.Text != title) Title.Text = title;
@@ -73,6 +97,16 @@ public sealed class WavePreview : Component
     }
 
     public const float Width = 480, Height = 116;
+
+    /// <summary>A placed tower's panel opened over the preview's corner: the preview steps aside until it closes.</summary>
+    private bool UnderTowerPanel()
+    {
+        inspector ??= FindFirst<TowerInspector>();
+        if (inspector?.Panel is not { ActiveSelf: true } open || Panel?.GetComponent<Widget>() is not { } mine) return false;
+        if (open.GetComponent<Widget>() is not { } other) return false;
+        // Their own places on the canvas, not the drawn ones: the tower panel pops in from smaller.
+        return mine.X < other.X + other.Width && other.X < mine.X + mine.Width && mine.Y < other.Y + other.Height && other.Y < mine.Y + mine.Height;
+    }
 
     /// <summary>
     /// Where the preview stands: the corner of the field, beside the bars, that covers least of the map (the portal
@@ -148,7 +182,14 @@ public sealed class BattleFigures : Component
 
     [NotCopied] private double wonAt = -1;
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    public void Refresh()
     {
         var b = Battle;
         if (b == null) return;
@@ -193,7 +234,14 @@ public sealed class TowerTooltip : Component
 
     [NotCopied] private TowerBar.Entry? shown;
 
-    protected internal override void OnFrame()
+    protected internal override void OnStart() =>
+        // Again after the frame's routines too: a spawn chain still running between waves moves the sequence on,
+        // and what stands on the panel when the player presses must be what the press brings.
+        CallRepeating(nameof(Refresh), 0f, (float)GameTime.TickLength);
+
+    protected internal override void OnFrame() => Refresh();
+
+    public void Refresh()
     {
         TowerBar.Entry? hovered = null;
         if (Bar != null)

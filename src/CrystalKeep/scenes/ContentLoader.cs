@@ -68,6 +68,7 @@ public sealed class GameContent
             {
                 if (owner.TryGetValue(level.SceneIndex, out var other))
                     throw new ContentException(source, [$"scene {level.SceneIndex} is already defined by {other}"]);
+                if (!level.Arcade && Misplaced(rules, level) is { } problem) throw new ContentException(source, [problem]);
                 owner[level.SceneIndex] = source;
                 levels[level.SceneIndex] = level;
             }
@@ -76,6 +77,19 @@ public sealed class GameContent
         if (missing.Count > 0)
             throw new ContentException("content/levels", [$"no level file defines scene{(missing.Count > 1 ? "s" : "")} {string.Join(", ", missing)}"]);
         return new GameContent(rules, levels);
+    }
+
+    /// <summary>
+    /// A campaign level's region and the start of its name ("Forest 3 · ") repeat what its scene number says; a level
+    /// moved or a region renamed must bring them along.
+    /// </summary>
+    private static string? Misplaced(GameRules rules, LevelData level)
+    {
+        var n = rules.Scenes;
+        var region = n.RegionOf(level.SceneIndex);
+        if (level.Region != region) return $"region: level {level.SceneIndex} is in region {region}, not {level.Region}";
+        var title = $"{rules.Region(region).Name} {level.SceneIndex - (region - 1) * n.LevelsPerRegion} · ";
+        return level.Name.StartsWith(title, StringComparison.Ordinal) ? null : $"name: '{level.Name}' should begin with '{title}' (its region and place in it)";
     }
 
     /// <summary>What the records name in code: every kind's component class, every region's look and song.</summary>
@@ -95,6 +109,10 @@ public sealed class GameContent
             if (!songs.Contains(rules.Regions[i].Music)) regions.Add($"regions[{i}].music: no song called '{rules.Regions[i].Music}'");
         }
         if (regions.Count > 0) throw new ContentException("content/regions.json", regions);
+        // The battle has a switch for each difficulty; the numbering must count the same ones in the same order.
+        var difficulties = Enum.GetNames<ArcadeDifficulty>().Select(d => d.ToLowerInvariant()).ToList();
+        if (!rules.Scenes.Difficulties.SequenceEqual(difficulties))
+            throw new ContentException("content/scenes.json", [$"difficulties: the arcade plays {string.Join(", ", difficulties)}, in that order"]);
     }
 
     // ---- levels --------------------------------------------------------------------------------------
@@ -160,7 +178,7 @@ public sealed class GameContent
                     var given = modes.Select(m => m.D).OrderBy(x => x).ToArray();
                     if (r.Ok && !given.SequenceEqual(expected))
                         r.Problem(stage == n.LastArcadeStage
-                            ? "difficulties: stage 10 is played once, on hard: give \"hard\" only"
+                            ? $"difficulties: stage {n.LastArcadeStage} is played once, on hard: give \"hard\" only"
                             : "difficulties: give \"easy\", \"medium\" and \"hard\", once each");
                 }
                 var battle = ParseBattle(r, o, kinds, modes.Select(m => m.Waves).DefaultIfEmpty(0).Max());

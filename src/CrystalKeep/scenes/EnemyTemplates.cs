@@ -137,7 +137,7 @@ public sealed class EnemyHealthBar : Component
         if (!visible) return;
         // The body is mirrored to face its way; the bar is not.
         var facing = GameObject.LocalScale.X < 0 ? -1f : 1f;
-        Bar.LocalScale = new Vector3(facing, 1, 1);
+        if (Bar.LocalScale != new Vector3(facing, 1, 1)) Bar.LocalScale = new Vector3(facing, 1, 1);
         if (hp == shown || Fill == null) return;
         shown = hp;
         var f = Math.Clamp(hp / (float)full, 0f, 1f);

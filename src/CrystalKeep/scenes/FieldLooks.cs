@@ -44,7 +44,11 @@ public sealed class FieldLooks : Component
             if (Heading(e) is not Vector2 dir) continue;
             var target = new Vector2(-dir.Y, dir.X) * Lane(e.GameObject.Id);
             var now = body.DrawOffset;
-            Apply(e.GameObject, now + (target - now) * k);
+            // The body is the walker's own first renderer; what it carries below takes the same offset.
+            var offset = now + (target - now) * k;
+            body.DrawOffset = offset;
+            var children = e.GameObject.ChildList;
+            for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
         }
     }
 
@@ -83,8 +87,11 @@ public sealed class FieldLooks : Component
     /// <summary>The same offset for the walker and everything drawn with it (shadow, health bar).</summary>
     private static void Apply(GameObject o, Vector2 offset)
     {
-        if (o.GetComponent<SpriteRenderer>() is { } r) r.DrawOffset = offset;
-        var children = o.Children;
+        // Every frame for every walker: straight over the lists, without the read-only views' interface calls.
+        var comps = o.components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is SpriteRenderer { IsDestroyed: false } r) { r.DrawOffset = offset; break; }
+        var children = o.ChildList;
         for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
     }
 }

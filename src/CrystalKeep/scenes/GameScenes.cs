@@ -1,4 +1,5 @@
 using CrystalKeep.Platform;
+using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes;
 
@@ -8,7 +9,7 @@ public static class GameScenes
     public static void Register(SceneManager scenes)
     {
         UseRewardRules(scenes.Engine);
-        scenes.Register(0, "menu", MenuScene.Build);
+        scenes.Register(GameRules.Default.Scenes.Menu, "menu", MenuScene.Build);
         for (var i = 1; i <= LevelIndex.LastArcadeScene; i++)
         {
             var index = i;
@@ -32,7 +33,7 @@ public static class GameScenes
     {
         if (index <= LevelIndex.CampaignLevels) return $"level {index}";
         if (index == LevelIndex.LastArcadeScene) return $"arcade {LevelIndex.LastArcadeStage}";
-        var k = index - LevelIndex.FirstArcade;
-        return $"arcade {k / 3 + 1} {((ArcadeDifficulty)(k % 3)).ToString().ToLowerInvariant()}";
+        var (stage, difficulty) = GameRules.Default.Scenes.ArcadeOf(index);
+        return $"arcade {stage} {GameRules.Default.Scenes.Difficulties[difficulty]}";
     }
 }

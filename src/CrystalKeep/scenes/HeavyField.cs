@@ -33,13 +33,15 @@ public sealed record HeavyFieldOptions
 /// </summary>
 public sealed class HeavyField : IDisposable
 {
-    private static readonly TowerKind[] Shooters = { TowerKind.Archer, TowerKind.Crossbow, TowerKind.Longbow, TowerKind.Red };
-    private static readonly TowerKind[] Areas = { TowerKind.Freeze, TowerKind.Flame, TowerKind.Shock };
+    // Kinds by what they do, in the bar's order: the ones that only shoot, the ones with areas, the one that pays.
+    private static readonly TowerKind[] Shooters = GameRules.Default.Towers.Where(t => t.Shoots && t.AreaTag == null).Select(t => t.Kind).ToArray();
+    private static readonly TowerKind[] Areas = GameRules.Default.Towers.Where(t => t.AreaTag != null).Select(t => t.Kind).ToArray();
+    private static readonly TowerKind Payer = GameRules.Default.Towers.First(t => t.Pays).Kind;
 
     /// <summary>The kind of the i-th of <paramref name="count"/> towers: the last a money tower, 15 in 39 of the rest area kinds.</summary>
     public static TowerKind KindOf(int i, int count)
     {
-        if (i == count - 1) return TowerKind.Money;
+        if (i == count - 1) return Payer;
         var areasBefore = i * 15 / 39;
         var isArea = (i + 1) * 15 / 39 > areasBefore;
         return isArea ? Areas[areasBefore % Areas.Length] : Shooters[(i - areasBefore) % Shooters.Length];
@@ -70,11 +72,13 @@ public sealed class HeavyField : IDisposable
         if (host.TryFind("Tutorial") is { ActiveInHierarchy: true }) host.PressButton("TutorialOk");
         var battle = GameplayController.instance ?? throw new InvalidOperationException($"scene {options.Scene} has no battle controller");
         host.PressButton("PlayButton");
-        // The crowd below is the wave: the spawner stops, and no count of escapes ends the battle.
+        // The crowd below is the wave: the spawner stops. A durable crowd walks round and round (see Tick) and
+        // no walker escapes, so the level keeps its own life points; a mortal one reaches the exit, and no
+        // count of escapes ends that battle.
         battle.TotalEnemies = int.MaxValue;
         battle.EnemyCounter = int.MaxValue;
-        battle.HowManyLifPoints = int.MaxValue;
-        var field = new HeavyField(host, battle);
+        if (!options.Durable) battle.HowManyLifPoints = int.MaxValue;
+        var field = new HeavyField(host, battle) { durable = options.Durable };
         var road = Road(battle);
         field.PlaceTowers(road, options.Towers);
         field.PlaceEnemies(road, options.Enemies, options.Durable);
@@ -82,8 +86,14 @@ public sealed class HeavyField : IDisposable
         return field;
     }
 
-    /// <summary>One tick of game time.</summary>
-    public void Tick() => Host.Engine.RunFrame((float)GameTime.TickLength);
+    private bool durable;
+
+    /// <summary>One tick of game time; a durable crowd's walkers near the exit start the road again first.</summary>
+    public void Tick()
+    {
+        if (durable) Recycle();
+        Host.Engine.RunFrame((float)GameTime.TickLength);
+    }
 
     /// <summary>
     /// Walkers about to reach the exit go back to the spawn point and walk the road again, so the crowd stays
@@ -118,6 +128,7 @@ public sealed class HeavyField : IDisposable
         }
     }
 
+    /// <summary>Shots in the air: fired copies still flying or resting where they aimed.</summary>
     public int LiveShots => Host.Engine.Scenes.Active!.Roots.Count(r => r.IsAlive && r.Tag == "Projectile" && r.GetComponent<projectile>() != null);
 
     private readonly record struct Leg(Vector2 From, Vector2 To, int Target);

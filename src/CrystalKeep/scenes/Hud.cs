@@ -33,13 +33,14 @@ public static class Hud
     /// <summary>The world's y at the lower edge of the top bar and at the upper edge of the bottom bar.</summary>
     public const float WorldTop = 5f - TopBar / (UiKit.DesignHeight / 10f), WorldBottom = 5f - BottomBarTop / (UiKit.DesignHeight / 10f);
 
-    /// <summary>The tower buttons' object names and the kinds' names, by kind, as the built-in rules give them.</summary>
+    /// <summary>The tower buttons' object names by kind, as the built-in rules give them.</summary>
     public static IReadOnlyDictionary<TowerKind, string> ButtonNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Button);
-
-    public static IReadOnlyDictionary<TowerKind, string> TowerNames => GameRules.Default.Towers.ToDictionary(t => t.Kind, t => t.Name);
 
     /// <summary>The room of the tower buttons in the bottom bar, left of the cancel button.</summary>
     public const float BarLeft = 16, BarWidth = 1300;
+
+    /// <summary>The cancel button's left edge, just past the tower row.</summary>
+    public const float CancelLeft = 1330;
 
     public const string TutorialText =
         "Enemies come out of the dark portal and walk the road to your gate. Every one that gets through costs a life.\n\n" +
@@ -97,7 +98,7 @@ public static class Hud
             bar.Entries.Add(new TowerBar.Entry { Kind = kind, Button = button, Price = priceLabel, Image = o.GetComponent<Image>()!, Key = key });
             h.TowerButtons[kind] = o;
         }
-        h.CancelButton = UiKit.Button(s, bottom, "CancelButton", 1330, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
+        h.CancelButton = UiKit.Button(s, bottom, "CancelButton", CancelLeft, 14, 190, 80, "Cancel", ButtonLook.Danger, battle, nameof(GameplayController.CancelBuy));
         h.CancelButton.SetActive(false);
         var play = UiKit.Button(s, bottom, "PlayButton", 1560, 10, 340, 88, "Start!", ButtonLook.Primary, battle, nameof(GameplayController.PlayButtonPressed));
         h.PlayButton = play.GetComponent<Button>()!;

@@ -34,7 +34,7 @@ public sealed class KeyboardShortcuts : Component
     public static readonly IReadOnlyList<(string Keys, string Does)> Listed =
     [
         ("F11, Alt+Enter", "Fullscreen or window"),
-        ("Esc", "Close the panel on top; in a battle, drop the tower choice or pause"),
+        ("Esc", "Close the top panel; in battle, drop the pick or pause"),
         ("Arrows, Enter", "Move between buttons and sites; Enter presses"),
         ("Gamepad", "Stick moves, A presses, B backs, LB/RB pick towers"),
         ("Space", "Start the next wave"),

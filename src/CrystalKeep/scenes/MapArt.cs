@@ -74,7 +74,7 @@ public static class MapArt
         var p = new Painter(w, h);
         p.Transform(LayerPixelsPerUnit, w / 2f, h / 2f);
         var map = level.Map;
-        var region = Math.Clamp(level.Region, 1, 8);
+        var region = Math.Clamp(level.Region, 1, CrystalKeep.Rules.GameRules.Default.Regions.Count);
         var road = RoadColour(region);
         var ground = GameArt.GroundColor(region);
         var rng = new NoiseRandom((uint)(level.SceneIndex * 7919 + 17));

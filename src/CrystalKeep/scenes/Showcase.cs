@@ -12,7 +12,7 @@ namespace CrystalKeep.Scenes;
 /// </summary>
 public static class Showcase
 {
-    public const int TowerPanel = 901, Crowd = 902, Victory = 903, LevelTiles = 904, ArcadeEnd = 905, Rewards = 906, Shop = 907, Settings = 908;
+    public const int TowerPanel = 901, Crowd = 902, Victory = 903, LevelTiles = 904, ArcadeEnd = 905, Rewards = 906, Shop = 907, Settings = 908, Help = 909;
 
     public static void Register(SceneManager scenes)
     {
@@ -25,6 +25,7 @@ public static class Showcase
         scenes.Register(Rewards, "showcase rewards", s => Menu(s, "RewardsButton"));
         scenes.Register(Shop, "showcase shop", s => Menu(s, "Upgrades"));
         scenes.Register(Settings, "showcase settings", s => Menu(s, "SettingsButton"));
+        scenes.Register(Help, "showcase keyboard help", s => Menu(s, "SettingsButton", "HelpButton"));
     }
 
     private static void Level(Scene s, int level, Action<Script> script)

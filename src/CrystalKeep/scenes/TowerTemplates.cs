@@ -190,9 +190,11 @@ public static class TowerTemplates
         var scale = 2 * radius / look.WorldSize.X;
         var picture = Child(area, "Look");
         picture.LocalScale = new Vector3(scale, scale, 1);
-        // A freeze area is always there, so it stays faint; flame and shock areas only flash while they strike.
-        var tint = tag == "Freeze" ? Rgba.White.WithAlpha(0.45f) : Rgba.White;
-        picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; r.Color = tint; });
+        // A freeze area is always there, so it stays faint (and still: it can go with the ground); flame and shock
+        // areas only flash while they strike.
+        var still = tag == "Freeze";
+        var tint = still ? Rgba.White.WithAlpha(0.45f) : Rgba.White;
+        picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; r.Color = tint; r.Static = still; });
         return area;
     }
 

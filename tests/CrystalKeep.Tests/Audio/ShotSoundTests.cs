@@ -81,4 +81,26 @@ public class ShotSoundTests
         Assert.Equal(new[] { "shot", "other", "shot" }, host.PlayedClips);
         Assert.Equal(0.5, host.Audio.Played[2].At - host.Audio.Played[0].At, 3);
     }
+
+    [Fact]
+    public async Task A_clip_is_synthesized_once_in_the_background_and_again_only_after_it_was_let_go()
+    {
+        var made = 0;
+        var clip = new AudioClip("song", 1f, () =>
+        {
+            Interlocked.Increment(ref made);
+            return new float[AudioClip.DefaultSampleRate];
+        });
+        Assert.False(clip.IsReady);
+        await Task.WhenAll(clip.Prepare(), clip.Prepare());
+        Assert.True(clip.IsReady);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, made);
+
+        clip.Unload();
+        Assert.False(clip.IsReady);
+        await clip.Prepare();
+        Assert.Equal(AudioClip.DefaultSampleRate, clip.Samples.Length);
+        Assert.Equal(2, made);
+    }
 }

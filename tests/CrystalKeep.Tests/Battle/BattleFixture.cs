@@ -163,13 +163,8 @@ public static class BattleFixture
         gc.NormalSpeedButton = B("NormalSpeedButton", null, gc, nameof(GameplayController.NormalSpeed));
         gc.AddMoneyButton1 = B("AddMoneyButton1", null, gc, nameof(GameplayController.OpenShop));
         gc.AddMoneyButton2 = B("AddMoneyButton2", null, gc, nameof(GameplayController.OpenShop));
-        gc.CrossBowButton = s.Create("CrossBowButton", canvas);
-        gc.LowBowButton = s.Create("LowBowButton", canvas);
-        gc.FreezeButton = s.Create("FreezeButton", canvas);
-        gc.FireButton = s.Create("FireButton", canvas);
-        gc.LightningButton = s.Create("LightningButton", canvas);
-        gc.RedButton = s.Create("RedButton", canvas);
-        gc.MoneyButton = s.Create("MoneyButton", canvas);
+        // The lockable kinds' buttons, into the fields named as the buttons (CrossBowButton, LowBowButton, ...).
+        foreach (var t in GameRules.Default.Towers.Where(t => t.LockField != null)) gc.SetTowerButton(t, s.Create(t.Button, canvas));
 
         gc.enemies = Enumerable.Range(0, options.EnemyKinds).Select(k => (GameObject?)EnemyTemplate(k, options.Enemy, options.Spawns)).ToArray();
         gc.totalWaves = 2;
@@ -193,23 +188,19 @@ public static class BattleFixture
         return o;
     }
 
-    /// <summary>An enemy template: a trigger circle, an animator with "Walk", "Hurt" and the "Died" trigger, and its controller.</summary>
+    /// <summary>
+    /// The game's template of enemy kind <paramref name="kind"/>, named "Goblin0", "Goblin1", ... and with the
+    /// fixture's plain values (health 10 + 10 x kind, reward 10, speed 3) so a test's sums stay its own.
+    /// </summary>
     public static GameObject EnemyTemplate(int kind, Action<EnemyController, int>? configure = null, SpawnLog? spawns = null)
     {
-        var t = CrystalKeep.Platform.Engine.Template($"Goblin{kind}");
-        t.Tag = "Enemy";
-        t.Add<CircleCollider>(c => c.Radius = EnemyRadius);
-        t.AddComponent<Animator>()
-            .AddState("Walk")
-            .AddState("Hurt", new AnimClip("hurt", 0.2f), next: "Walk")
-            .AddState("Dead")
-            .AddTransition(null, "Dead", trigger: "Died");
-        var e = t.Add<EnemyController>(e =>
-        {
-            e.healthPoints = 10 + 10 * kind;
-            e.RewardAmount = 10;
-            e.moveSpeed = 3f;
-        });
+        var kinds = GameRules.Default.Enemies;
+        var t = CrystalKeep.Scenes.EnemyTemplates.Build(kinds[kind % kinds.Count]);
+        t.Name = $"Goblin{kind}";
+        var e = t.GetComponent<EnemyController>()!;
+        e.healthPoints = 10 + 10 * kind;
+        e.RewardAmount = 10;
+        e.moveSpeed = 3f;
         configure?.Invoke(e, kind);
         if (spawns != null) t.Add<SpawnNote>(n => n.Log = spawns);
         return t;

@@ -14,7 +14,7 @@ public class ContentCheckTests
     [InlineData("levels/campaign-07.json", "\"enemies\": [\"", "\"enemies\": [\"gobln-raider\", \"", "content/levels/campaign-07.json: battle.enemies[0]: unknown enemy kind 'gobln-raider'")]
     // An empty id is the enemy table's fault, not that of the levels that cannot find the kind.
     [InlineData("enemies.json", "\"id\": \"wolf-cub\"", "\"id\": \"\"", "content/enemies.json: kinds[5].id: empty")]
-    [InlineData("scenes.json", "\"regions\": 8,", "\"regions\": 8, \"regions\": 9,", "content/scenes.json: regions: given twice")]
+    [InlineData("scenes.json", "\"levelsPerRegion\": 12,", "\"levelsPerRegion\": 12, \"levelsPerRegion\": 9,", "content/scenes.json: levelsPerRegion: given twice")]
     public void A_broken_content_file_stops_the_start_with_one_line_and_exit_1(string file, string find, string replace, string line)
     {
         Assert.Contains(find, Files[file]);

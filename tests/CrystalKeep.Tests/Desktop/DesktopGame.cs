@@ -71,22 +71,93 @@ public static class DesktopGame
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(Timeout))
         {
+            var where = Threads(p.Id);
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {Timeout.TotalSeconds} s:\n{stderr.Result}");
+            throw new TimeoutException($"the game did not finish within {Timeout.TotalSeconds} s{IgnoredSignalsNote}\n{where}\n{stderr.Result}");
         }
-        p.WaitForExit();
+        if (!Task.WaitAll([stdout, stderr], Timeout)) throw new TimeoutException(HeldOpen);
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>
+    /// Waits for a game that was asked to close (<paramref name="how"/>: "on SIGTERM", say). On a timeout it kills
+    /// the game and fails with its log and where each of its threads stood: a thread stuck in a driver reads
+    /// differently from a frame loop that never saw the request.
+    /// </summary>
+    public static void AwaitClose(Process p, string how, Func<string> log)
+    {
+        if (p.WaitForExit(Timeout))
+        {
+            // The rest of its output, which comes to an end unless something it started holds it open.
+            if (!p.WaitForExitAsync().Wait(Timeout)) throw new TimeoutException(HeldOpen + "\n--- its log\n" + log());
+            return;
+        }
+        var where = Threads(p.Id);
+        p.Kill(entireProcessTree: true);
+        throw new TimeoutException($"the game did not close {how} within {Timeout.TotalSeconds} s{IgnoredSignalsNote}\n{where}\n--- its log\n{log()}");
+    }
+
+    private const string HeldOpen = "the game ended, but its output stays open: a process it started holds it";
+
+    /// <summary>Each thread of a process with its state and the kernel call it waits in (Linux), for a failure message.</summary>
+    private static string Threads(int pid)
+    {
+        try
+        {
+            var lines = Directory.GetDirectories($"/proc/{pid}/task").Select(t =>
+            {
+                var stat = File.ReadAllText(Path.Combine(t, "stat"));
+                var state = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0];
+                return $"{File.ReadAllText(Path.Combine(t, "comm")).Trim()} {state} {File.ReadAllText(Path.Combine(t, "wchan")).Trim()}";
+            });
+            return "threads (name, state, waiting in): " + string.Join("; ", lines.GroupBy(l => l).Select(g => g.Count() > 1 ? $"{g.Key} x{g.Count()}" : g.Key));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "threads: unknown";
+        }
+    }
+
+    // Signals ignored by the test process are ignored by every child it starts (a shell does that to what it runs
+    // in the background, nohup to SIGHUP); a game started so would rightly never end on them.
+    private static readonly (int Number, string Name)[] CloseSignals = [(1, "HUP"), (2, "INT"), (15, "TERM")];
+
+    private static readonly Lazy<string[]> IgnoredHere = new(() =>
+    {
+        if (!OperatingSystem.IsLinux()) return [];
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        if (line == null) return [];
+        var mask = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+        return CloseSignals.Where(s => (mask & (1UL << (s.Number - 1))) != 0).Select(s => s.Name).ToArray();
+    });
+
+    /// <summary>env(1) when it can give the game the default handling of the close signals back, else null.</summary>
+    private static readonly Lazy<string?> SignalReset = new(() =>
+    {
+        if (IgnoredHere.Value.Length == 0 || !File.Exists("/usr/bin/env")) return null;
+        var psi = new ProcessStartInfo("/usr/bin/env") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "true" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEnd();
+        return p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0 ? "/usr/bin/env" : null;
+    });
+
+    private static string IgnoredSignalsNote =>
+        IgnoredHere.Value.Length > 0 && SignalReset.Value == null
+            ? $" (the tests run with SIG{string.Join(", SIG", IgnoredHere.Value)} ignored, and so does the game: start them in the foreground)"
+            : "";
 
     /// <summary>Starts the game and leaves it running; the caller reads its output and ends it.</summary>
     public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(SignalReset.Value ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // env execs the game in its own place, so the process is the game's.
+        if (SignalReset.Value != null) foreach (var a in new[] { "--default-signal=HUP,INT,TERM", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Program.Value);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Quiet and self-contained: no sound card, no user data touched.

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using CrystalKeep.Platform;
 
 namespace CrystalKeep.Tests.Desktop;
@@ -13,23 +12,33 @@ public class MemorySoakTests
 {
     // CRYSTALKEEP_SOAK_SECONDS makes a longer (or, to try the test itself, shorter) run.
     private static readonly TimeSpan Soak = TimeSpan.FromSeconds(
-        int.TryParse(Environment.GetEnvironmentVariable("CRYSTALKEEP_SOAK_SECONDS"), out var s) && s > 0 ? s : 240);
+        int.TryParse(Environment.GetEnvironmentVariable("CRYSTALKEEP_SOAK_SECONDS"), out var s) && s > 0 ? s : 420);
     private static readonly TimeSpan Sample = TimeSpan.FromSeconds(5);
 
     [SlowWindowFact]
-    [Trait("Category", "Slow")]
+    [Slow]
     public void Resident_memory_levels_off_under_random_clicks()
     {
         if (!OperatingSystem.IsLinux()) return;
         var env = TestDisplay.ChildEnvironment();
-        var prefs = Path.Combine(DesktopGame.TempFolder(), "prefs.txt");
+        // The game says every few seconds what its caches hold: when memory grows, the log shows which did.
+        env["CRYSTALKEEP_MEMORY_REPORT"] = "1";
+        var folder = DesktopGame.TempFolder();
+        var prefs = Path.Combine(folder, "prefs.txt");
         using var p = DesktopGame.Start(["--prefs", prefs, "--size", "1200x600", "--seed", "11"], env);
         var lines = new List<string>();
+        var reports = new List<string>();
+        using var gameLog = new StreamWriter(Path.Combine(folder, "game.log")) { AutoFlush = true };
         using var started = new ManualResetEventSlim();
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
-            lock (lines) if (lines.Count < 2000) lines.Add(e.Data);
+            lock (lines)
+            {
+                gameLog.WriteLine(e.Data);
+                if (lines.Count < 2000) lines.Add(e.Data);
+                if (e.Data.StartsWith("memory: ", StringComparison.Ordinal)) reports.Add(e.Data);
+            }
             if (e.Data.StartsWith("crystalkeep: scene", StringComparison.Ordinal)) started.Set();
         };
         p.BeginErrorReadLine();
@@ -39,7 +48,7 @@ public class MemorySoakTests
         try
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open");
-            using var pointer = new FakePointer(env["DISPLAY"]!);
+            using var pointer = new FakeInput(env["DISPLAY"]!);
             var random = new GameRandom(5);
             var clock = Stopwatch.StartNew();
             var nextSample = TimeSpan.Zero;
@@ -52,6 +61,8 @@ public class MemorySoakTests
                 if (clicks++ % 50 == 0) window = pointer.FindWindow("CrystalKeep") ?? window;
                 var (x, y) = (random.Range(0, Math.Max(1, window.W)), random.Range(0, Math.Max(1, window.H)));
                 if (window.W > 0 && !OnQuitButton(x, y, window.W, window.H)) pointer.Click(window.X + x, window.Y + y);
+                // Now and then Esc, as a player backing out of a panel, so the clicks reach every part of the game.
+                if (clicks % 15 == 0) pointer.TapEscape();
                 Thread.Sleep(random.Range(30, 250));
                 if (clock.Elapsed >= nextSample)
                 {
@@ -66,12 +77,11 @@ public class MemorySoakTests
         }
 
         var report = string.Join(", ", samples.Select(s => $"{s.Seconds:0}s {s.Kb / 1024} MB"));
-        // Warm-up fills the caches; from the middle of the run on, the peak may not climb much further.
-        var half = samples.Count / 2;
-        var firstPeak = samples.Take(half).Max(s => s.Kb);
-        var secondPeak = samples.Skip(half).Max(s => s.Kb);
-        Assert.True(secondPeak <= firstPeak * 1.10 + 16 * 1024, $"resident memory kept growing: {report}");
-        File.WriteAllText(Path.Combine(Path.GetDirectoryName(prefs)!, "memory.txt"), report);
+        File.WriteAllText(Path.Combine(folder, "memory.txt"), report);
+        var why = LevelOff.Check(samples.Select(s => (s.Seconds, s.Kb / 1024.0)).ToList());
+        List<string> said;
+        lock (lines) said = reports.Where((_, i) => i % 6 == 0).TakeLast(12).ToList();
+        Assert.True(why == null, $"resident memory does not level off: {why}\n{report}\n{string.Join("\n", said)}");
     }
 
     private static long ResidentKb(int pid)
@@ -94,75 +104,6 @@ public class MemorySoakTests
     private static string Joined(List<string> lines)
     {
         lock (lines) return string.Join("\n", lines.TakeLast(40));
-    }
-
-    /// <summary>Pointer clicks through the X server's test extension, as a player's mouse would make them.</summary>
-    private sealed class FakePointer : IDisposable
-    {
-        private readonly IntPtr display;
-
-        public FakePointer(string name)
-        {
-            display = XOpenDisplay(name);
-            if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {name}");
-            int screen = XDefaultScreen(display);
-            ScreenSize = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
-        }
-
-        public (int W, int H) ScreenSize { get; }
-
-        /// <summary>Where the top-level window of that name is on the screen (no window manager runs on the test display).</summary>
-        public (int X, int Y, int W, int H)? FindWindow(string name)
-        {
-            var root = XDefaultRootWindow(display);
-            if (XQueryTree(display, root, out _, out _, out var children, out var count) == 0) return null;
-            try
-            {
-                for (var i = 0; i < count; i++)
-                {
-                    var w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
-                    if (XFetchName(display, w, out var namePtr) == 0 || namePtr == IntPtr.Zero) continue;
-                    var title = Marshal.PtrToStringAnsi(namePtr);
-                    XFree(namePtr);
-                    if (title != name) continue;
-                    XGetGeometry(display, w, out _, out var x, out var y, out var width, out var height, out _, out _);
-                    return (x, y, (int)width, (int)height);
-                }
-                return null;
-            }
-            finally
-            {
-                if (children != IntPtr.Zero) XFree(children);
-            }
-        }
-
-        public void Click(int x, int y)
-        {
-            XTestFakeMotionEvent(display, -1, x, y, 0);
-            XTestFakeButtonEvent(display, 1, true, 0);
-            XFlush(display);
-            Thread.Sleep(20);
-            XTestFakeButtonEvent(display, 1, false, 0);
-            XFlush(display);
-        }
-
-        public void Dispose() => XCloseDisplay(display);
-
-        [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(string name);
-        [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
-        [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
-        [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-        [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
-        [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
-        [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
-        [DllImport("libX11.so.6")]
-        private static extern int XGetGeometry(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y,
-            out uint width, out uint height, out uint border, out uint depth);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
-        [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
     }
 }
 

@@ -8,24 +8,41 @@ public class ProgressFileTests
     private const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     [WindowTheory]
-    [InlineData(SigTerm)]
-    [InlineData(SigInt)]
-    [InlineData(SigHup)]
-    public void A_signal_saves_the_record_the_menu_derived(int signal)
+    [InlineData("SIGTERM")]
+    [InlineData("SIGINT")]
+    [InlineData("SIGHUP")]
+    [InlineData("window close")]
+    [InlineData("quit button")]
+    public void Every_way_out_saves_the_record_the_menu_derived(string way)
     {
         var prefs = Path.Combine(DesktopGame.TempFolder(), "prefs.txt");
-        using var p = StartAndWait(["--prefs", prefs, "--scene", "0"], out var lines);
-        try
+        string[] args = ["--prefs", prefs, "--scene", "0"];
+        if (way == "quit button")
         {
-            Assert.Equal(0, SendSignal(p.Id, signal));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), $"the game did not close on signal {signal}");
-            p.WaitForExit();
+            var run = DesktopGame.Run([.. args, "--press", "Quit"], TestDisplay.ChildEnvironment());
+            Assert.True(run.ExitCode == 0, run.ToString());
         }
-        finally
+        else
         {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            using var p = StartAndWait(args, out var lines);
+            try
+            {
+                if (way == "window close")
+                {
+                    using var input = new FakeInput(TestDisplay.ChildEnvironment()["DISPLAY"]!);
+                    Assert.True(input.Close("CrystalKeep"), "no game window to close");
+                }
+                else Assert.Equal(0, SendSignal(p.Id, way switch { "SIGTERM" => SigTerm, "SIGINT" => SigInt, _ => SigHup }));
+                DesktopGame.AwaitClose(p, $"on {way}", () => Joined(lines));
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            }
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Joined(lines)}");
+            // The window's settings are kept on the way out too.
+            Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(prefs)!, "window.txt")), "the window settings were not saved");
         }
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Joined(lines)}");
         // The menu raises LevelCompleted to 1 without a save of its own: only the save on the way out keeps it.
         var saved = File.ReadAllText(prefs);
         Assert.Contains("\nLevelCompleted=1\n", saved);
@@ -47,7 +64,7 @@ public class ProgressFileTests
             Assert.False(File.Exists(prefs), "the second copy wrote the file");
 
             Assert.Equal(0, SendSignal(first.Id, SigTerm));
-            Assert.True(first.WaitForExit(DesktopGame.Timeout));
+            DesktopGame.AwaitClose(first, "on SIGTERM", () => Joined(firstLines));
         }
         finally
         {

@@ -114,8 +114,10 @@ public class ScreenshotTests
         {
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
             Assert.Equal(0, SendSignal(p.Id, SigTerm));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM:\n" + string.Join("\n", lines));
-            p.WaitForExit();
+            DesktopGame.AwaitClose(p, "on SIGTERM", () =>
+            {
+                lock (lines) return string.Join("\n", lines);
+            });
         }
         finally
         {

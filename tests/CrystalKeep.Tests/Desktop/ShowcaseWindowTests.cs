@@ -28,6 +28,7 @@ public class ShowcaseWindowTests
             new[] { (1352f, 118f + 280, 496f, 40f) } },
         new object[] { Showcase.Shop, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
         new object[] { Showcase.Settings, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
+        new object[] { Showcase.Help, 60, "Despawn=1", Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
         // A battle with every tower kind on the bar.
         new object[] { 1, 30, AllKinds, Array.Empty<(float, float, Rgba, int)>(), Array.Empty<(float, float, float, float)>() },
     };
@@ -47,19 +48,25 @@ public class ShowcaseWindowTests
         Assert.Empty(labels.Where(l => l.Value.Px < 14 || l.Value.Wraps).Select(l => $"{l.Key}: {l.Value.Px} px{(l.Value.Wraps ? ", wraps" : "")}"));
     }
 
-    /// <summary>A small window: the battle's text keeps a readable size and still fits.</summary>
+    /// <summary>A small window: the battle's and the menus' text keeps a readable size and still fits.</summary>
     [WindowTheory]
-    [InlineData(1)]
-    [InlineData(Showcase.TowerPanel)]
-    [InlineData(Showcase.Victory)]
-    public void In_a_small_window_battle_text_stays_readable_and_fits(int scene)
+    [InlineData(1, 60)]
+    [InlineData(Showcase.TowerPanel, 60)]
+    [InlineData(Showcase.Victory, 90)]
+    [InlineData(Showcase.Settings, 60)]
+    [InlineData(Showcase.Help, 60)]
+    [InlineData(Showcase.ArcadeEnd, 120)]
+    [InlineData(Showcase.LevelTiles, 60)]
+    [InlineData(Showcase.Rewards, 60)]
+    [InlineData(Showcase.Shop, 60)]
+    public void In_a_small_window_text_stays_readable_and_fits(int scene, int frames)
     {
-        var (_, labels) = Photograph(scene, 60, AllKinds, 960, 480);
+        var (_, labels) = Photograph(scene, frames, AllKinds, 960, 480);
         Assert.NotEmpty(labels);
         Assert.Empty(labels.Where(l => l.Value.Px < 12 || l.Value.Wraps).Select(l => $"{l.Key}: {l.Value.Px} px{(l.Value.Wraps ? ", wraps" : "")}"));
     }
 
-    /// <summary>The picture and, per label (path and text), the largest size it was drawn at and whether it wrapped then.</summary>
+    /// <summary>The picture and, per label (path and text), the size it settled at and whether it wrapped then.</summary>
     private static (PngImage Png, Dictionary<string, (float Px, bool Wraps)> Labels) Photograph(int scene, int frames, string prefs, int w, int h)
     {
         var dir = DesktopGame.TempFolder();
@@ -93,8 +100,9 @@ public class ShowcaseWindowTests
             if (!m.Success) continue;
             var px = float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             var key = m.Groups[3].Value + " " + m.Groups[4].Value;
-            // Panels pop in from smaller: the settled (largest) size counts, with its wrapping.
-            if (!labels.TryGetValue(key, out var seen) || px > seen.Px) labels[key] = (px, m.Groups[2].Success);
+            // Panels pop in from smaller and carousel cards shrink aside: a size is reported as it is first
+            // reached, so the last one is where the label settled.
+            labels[key] = (px, m.Groups[2].Success);
         }
         return (PngImage.Load(shot), labels);
     }

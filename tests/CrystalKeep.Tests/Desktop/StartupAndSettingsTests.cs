@@ -37,6 +37,20 @@ public class StartupAndSettingsTests
         Assert.False(File.Exists(shot));
     }
 
+    [WindowTheory]
+    [InlineData("a-file/shot.png")] // its folder cannot be made
+    [InlineData("a-folder")]
+    public void A_screenshot_that_cannot_be_written_exits_1(string where)
+    {
+        var dir = DesktopGame.TempFolder();
+        Directory.CreateDirectory(Path.Combine(dir, "a-folder"));
+        File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        var shot = Path.Combine(dir, where);
+        var run = DesktopGame.Run(["--prefs", Path.Combine(dir, "prefs.txt"), "--screenshot", shot, "--frames", "3"], TestDisplay.ChildEnvironment());
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"screenshot: could not save {shot}", run.Stderr);
+    }
+
     [WindowFact]
     public void A_display_without_OpenGL_exits_3_too()
     {

@@ -72,14 +72,18 @@ public static class TestDisplay
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" }.Concat(extra))
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var said = new List<string>();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null) lock (said) if (said.Count < 40) said.Add(e.Data);
+        };
         p.BeginErrorReadLine();
         // Xvfb writes the display number it took once it accepts clients.
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.Wait(DesktopGame.Timeout) || string.IsNullOrWhiteSpace(line.Result))
         {
             if (!p.HasExited) p.Kill();
-            throw new InvalidOperationException("Xvfb did not start");
+            lock (said) throw new InvalidOperationException("Xvfb did not start:\n" + string.Join("\n", said));
         }
         return (p, ":" + line.Result.Trim());
     }

@@ -97,8 +97,10 @@ public class WindowPictureTests
             Assert.True(started.Wait(DesktopGame.Timeout), "the window did not open:\n" + string.Join("\n", lines));
             Thread.Sleep(3000);
             Assert.Equal(0, SendSignal(p.Id, 15));
-            Assert.True(p.WaitForExit(DesktopGame.Timeout), "the game did not close on SIGTERM");
-            p.WaitForExit();
+            DesktopGame.AwaitClose(p, "on SIGTERM", () =>
+            {
+                lock (lines) return string.Join("\n", lines);
+            });
         }
         finally
         {

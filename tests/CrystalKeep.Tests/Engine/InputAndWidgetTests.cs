@@ -111,6 +111,8 @@ public class InputAndWidgetTests
         Assert.False(button.IsHovered);
         var e = Assert.Throws<InvalidOperationException>(() => host.ClickButton("Button"));
         Assert.Contains("'Panel' covers its centre", e.Message);
+        // The pointer itself, pressed and let go there, reaches only the panel.
+        host.ClickDesign(new Vector2(100, 50));
         Assert.Equal(0, counter.Clicks);
 
         panel.SetActive(false);

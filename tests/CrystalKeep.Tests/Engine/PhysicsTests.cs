@@ -110,6 +110,42 @@ public class PhysicsTests
         Assert.Equal("Range", host.Engine.Physics.PointQuery(new Vector2(2, 0))!.Value.GameObject.Name);
     }
 
+    private sealed class SharedLog : Component
+    {
+        public List<(string, string)> Log = null!;
+        protected internal override void OnMeet(Collider other) => Log.Add((GameObject.Name, other.GameObject.Name));
+    }
+
+    [Theory]
+    [InlineData(8)]  // few pairs
+    [InlineData(45)] // 990 pairs, more than the comparison sort takes
+    public void Pairs_are_reported_in_the_order_of_their_colliders(int count)
+    {
+        using var host = new HeadlessHost();
+        var log = new List<(string, string)>();
+        host.BuildScene(s =>
+        {
+            // All on one spot, made in reverse layer order so that the grid's grouping differs from collider order.
+            for (var i = 0; i < count; i++)
+            {
+                var o = s.Create("E" + i.ToString("00"));
+                o.LocalPosition = new Vector3(0.01f * i, 0, 0);
+                o.Add<CircleCollider>(c => { c.Radius = 0.5f; c.Layer = (count - i) % 3; });
+                o.Add<SharedLog>(l => l.Log = log);
+            }
+        });
+        host.Frame();
+        var expected = new List<(string, string)>();
+        for (var a = 0; a < count; a++)
+            for (var b = a + 1; b < count; b++)
+            {
+                var (na, nb) = ("E" + a.ToString("00"), "E" + b.ToString("00"));
+                expected.Add((na, nb));
+                expected.Add((nb, na));
+            }
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void A_crowd_is_not_tested_all_pairs()
     {

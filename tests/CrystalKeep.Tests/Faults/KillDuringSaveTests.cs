@@ -68,6 +68,70 @@ public class KillDuringSaveTests
         }
     }
 
+    /// <summary>
+    /// Copies started while another saves as fast as it can: none may write, and none may take the file for
+    /// damage or start from an empty record.
+    /// </summary>
+    [Slow]
+    [Fact]
+    public void Starts_beside_a_saving_copy_read_a_whole_record_and_never_write()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("ck-twins-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.txt");
+            using var writer = Start(path);
+            try
+            {
+                Assert.Equal("loaded 0", writer.StandardOutput.ReadLine());
+                var lastSaved = 0;
+                var saves = Task.Run(() =>
+                {
+                    string? line;
+                    while ((line = writer.StandardOutput.ReadLine()) != null) Volatile.Write(ref lastSaved, int.Parse(line["saved ".Length..]));
+                });
+                while (Volatile.Read(ref lastSaved) == 0) Thread.Sleep(1);
+
+                // A second writer is turned away (the probe ends with 3 when its store is read-only).
+                using (var twin = Start(path))
+                {
+                    Assert.True(twin.WaitForExit(TimeSpan.FromSeconds(60)), "the second copy did not end");
+                    Assert.True(twin.ExitCode == 3, $"exit {twin.ExitCode}: {twin.StandardError.ReadToEnd()}");
+                }
+
+                var log = new List<string>();
+                var savedBefore = Volatile.Read(ref lastSaved);
+                var clock = Stopwatch.StartNew();
+                var starts = 0;
+                for (var i = 0; i < 1000 || clock.Elapsed < TimeSpan.FromSeconds(3); i++, starts++)
+                {
+                    var before = Volatile.Read(ref lastSaved);
+                    using var reader = new PreferenceStore(path, log.Add);
+                    Assert.True(reader.ReadOnly, $"start {i} took the writer's place");
+                    var counter = reader.GetInt("counter");
+                    Assert.True(counter >= before && reader.GetInt("field31") == counter + 31,
+                        $"start {i} read counter {counter}, field31 {reader.GetInt("field31")}, after {before} was saved");
+                }
+                var savesMeanwhile = Volatile.Read(ref lastSaved) - savedBefore;
+                Assert.True(savesMeanwhile >= 100, $"only {savesMeanwhile} saves during {starts} starts");
+                Assert.Equal(starts, log.Count(l => l.Contains("another copy of the game is using")));
+                Assert.All(log, l => Assert.Contains("another copy of the game is using", l));
+                Assert.Empty(Directory.GetFiles(dir.FullName, "*.corrupt-*"));
+                Assert.False(writer.HasExited, writer.HasExited ? writer.StandardError.ReadToEnd() : "");
+            }
+            finally
+            {
+                if (!writer.HasExited) writer.Kill();
+                writer.WaitForExit();
+            }
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     private static Process Start(string path)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

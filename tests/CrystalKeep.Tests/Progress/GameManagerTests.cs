@@ -144,4 +144,59 @@ public class GameManagerExitTests
             dir.Delete(true);
         }
     }
+
+    [Fact]
+    public void Closing_on_the_victory_screen_keeps_the_crystals_it_shows()
+    {
+        var dir = Directory.CreateTempSubdirectory("ck-victory-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.txt");
+            var prefs = new PreferenceStore(path, _ => { });
+            foreach (var (key, value) in new[] { ("PlusEnergy", 2), ("LevelCompleted", 5), ("Crystals", 20), ("FreezeTower", 3), ("FlameTower", 3), ("ShockTower", 3) })
+                prefs.SetInt(key, value);
+            prefs.Flush();
+            var level = new Battle.BattleOptions
+            {
+                SceneIndex = 5,
+                Controller = c =>
+                {
+                    c.totalWaves = 0;
+                    c.TotalEnemies = 1;
+                },
+                Enemy = (e, _) => e.RewardAmount = 0,
+            };
+            string shown;
+            using (var host = new HeadlessHost(new HeadlessOptions
+            {
+                Prefs = prefs,
+                RegisterScenes = m =>
+                {
+                    m.Register(0, "menu", Battle.BattleFixture.BuildMenu);
+                    m.Register(5, "level", s => Battle.BattleFixture.Build(s, level));
+                },
+            }))
+            {
+                host.LoadScene(5);
+                host.Frame();
+                host.PressButton("PlayButton");
+                host.Frame();
+                Battle.BattleFixture.Controller.totalEnergy = 350;
+                Battle.BattleFixture.KillAll();
+                // The three crystals of the win and the energy's are counted up on the victory screen.
+                host.Step(8);
+                Assert.True(host.IsShown("winPanel"));
+                shown = host.LabelText("CrystalText");
+                Assert.Equal("26", shown);
+                host.Engine.Shutdown(); // the window closed here
+            }
+
+            using var next = new PreferenceStore(path, _ => { });
+            Assert.Equal(shown, next.GetInt("Crystals").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
 }

@@ -5,14 +5,20 @@ namespace CrystalKeep.Tests.Progress;
 
 public class SaveProblemTests
 {
-    [Fact]
-    public void A_second_copy_of_the_game_says_once_that_it_will_not_save()
+    [Theory]
+    [InlineData("a second copy", "Another copy")]
+    [InlineData("a file it cannot read", "could not be read")]
+    public void A_game_that_will_not_save_says_so_once(string why, string notice)
     {
         var dir = Directory.CreateTempSubdirectory("ck-second-");
         try
         {
             var path = Path.Combine(dir.FullName, "prefs.txt");
-            using var first = new PreferenceStore(path, _ => { });
+            File.WriteAllText(path, "# CrystalKeep preferences: one key=value per line, values are 32-bit integers; the last line ends the file\nCrystals=40\n# end\n");
+            // The other copy holds the writer's lock; another program holding the file itself keeps it from being read.
+            using IDisposable other = why == "a second copy"
+                ? new PreferenceStore(path, _ => { })
+                : new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
             using var host = new HeadlessHost(new HeadlessOptions
             {
                 Prefs = new PreferenceStore(path, _ => { }),
@@ -26,7 +32,7 @@ public class SaveProblemTests
             host.Frame();
 
             Assert.True(host.IsShown("SaveProblem"));
-            Assert.Contains("Another copy", host.LabelText("SaveProblemPanelBody"));
+            Assert.Contains(notice, host.LabelText("SaveProblemPanelBody"));
             host.ClickButton("SaveProblemOk");
             host.Frame();
             Assert.False(host.IsShown("SaveProblem"));

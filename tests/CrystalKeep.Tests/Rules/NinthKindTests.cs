@@ -189,3 +189,32 @@ public class NinthKindTests
         Assert.True(result.Won, result.ToString());
     }
 }
+
+/// <summary>The battle bar and the shop grid are laid out from the number of kinds, so more kinds still fit.</summary>
+public class KindLayoutTests
+{
+    private static bool Overlap((float X, float Y, float W, float H) a, (float X, float Y, float W, float H) b) =>
+        a.X < b.X + b.W && b.X < a.X + a.W && a.Y < b.Y + b.H && b.Y < a.Y + a.H;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void The_bar_and_the_shop_hold_the_kinds_apart_and_inside(int kinds)
+    {
+        // A bar button keeps room for its icon and a three-digit price beside it.
+        var step = TowerBar.StepFor(kinds);
+        Assert.True(step - TowerBar.Gap >= 100, $"bar buttons {step - TowerBar.Gap} px wide");
+        Assert.True(Hud.BarLeft + kinds * step - TowerBar.Gap <= Hud.CancelLeft, $"the last of {kinds} buttons runs into Cancel");
+
+        var cards = Enumerable.Range(0, kinds).Select(i => MenuScene.ShopCard(i, kinds)).ToList();
+        for (var i = 0; i < kinds; i++)
+        {
+            var c = cards[i];
+            Assert.True(c.W >= 300, $"card {i} is {c.W} px wide");
+            Assert.True(c.X >= 0 && c.Y >= 0 && c.X + c.W <= MenuScene.ShopWidth && c.Y + c.H <= MenuScene.ShopHeight, $"card {i} of {kinds} leaves the panel");
+            for (var j = 0; j < i; j++) Assert.False(Overlap(c, cards[j]), $"cards {j} and {i} of {kinds} overlap");
+        }
+    }
+}

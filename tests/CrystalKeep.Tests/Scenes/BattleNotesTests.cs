@@ -29,16 +29,51 @@ public class BattleNotesTests
             if (!e.isDead) e.Die();
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(40)]
-    [InlineData(100)] // arcade: its own presets and additions
-    public void The_preview_names_the_count_and_the_kinds_each_wave_then_sends(int scene)
+    /// <summary>Level 1 with the sequential spawner: every kind in turn, <paramref name="perKind"/> of each.</summary>
+    private static HeadlessHost SequentialHost(int perKind)
     {
-        using var host = Host(scene);
+        var files = GameContent.EmbeddedFiles().ToDictionary(f => f.Key, f => f.Value);
+        var all = string.Join(", ", GameContent.Default.Enemies.Select(k => $"\"{k.Id}\""));
+        files["levels/campaign-01.json"] = files["levels/campaign-01.json"]
+            .Replace("\"IsLastLevel\": false", $"\"IsLastLevel\": true, \"TotalEnemiesPerWave\": {perKind}")
+            .Replace("\"enemies\": [\"goblin-scout\", \"goblin-raider\", \"wolf-cub\"]", $"\"enemies\": [{all}]");
+        var content = GameContent.Load(files);
+        Assert.True(content.Level(1).Battle.IsLastLevel);
+        var store = PreferenceStore.InMemory();
+        store.SetInt("LevelCompleted", 2);
+        var host = new HeadlessHost(new HeadlessOptions
+        {
+            Prefs = store,
+            Seed = 3,
+            RegisterScenes = m =>
+            {
+                m.Register(0, "menu", s => MenuScene.Build(s, content.Rules));
+                m.Register(1, "level 1", s => LevelScene.Build(s, content.Level(1), content));
+            },
+        });
+        host.LoadScene(1);
+        host.Frames(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1, 0, 5)]
+    [InlineData(40, 0, 5)]
+    [InlineData(100, 0, 5)] // arcade: its own presets and additions
+    [InlineData(1, 2, 5)]   // sequential: two of each kind, more than the battle needs
+    [InlineData(1, 1, 4)]   // sequential: the 25 kinds run out in the fourth wave, which then waits forever
+    public void The_preview_names_the_count_and_the_kinds_each_wave_then_sends(int scene, int perKind, int playable)
+    {
+        using var host = perKind > 0 ? SequentialHost(perKind) : Host(scene);
         var waves = 0;
+        var stalled = false;
         for (; waves < 5 && Battle.currentState is GameStatus.Play or GameStatus.Next; waves++)
         {
+            // What the panel says as the pointer goes down is what the release then starts.
+            var play = host.Get<Button>("PlayButton").DesignRect;
+            var centre = host.Engine.Ui.ToScreen(new Vector2(play.X + play.W / 2, play.Y + play.H / 2));
+            Assert.Same(host.Get<Button>("PlayButton"), host.Engine.Ui.ButtonAt(centre));
+            host.Engine.Input.PressPointer(centre);
             host.Frame();
             Assert.True(host.IsShown("WavePreview"));
             var (count, kinds) = WavePreview.Next(Battle)!.Value;
@@ -47,22 +82,42 @@ public class BattleNotesTests
             for (var i = 0; i < WavePreview.MaxIcons; i++)
                 Assert.Equal(i < kinds.Count, host.IsShown($"WavePreviewKind{i}"));
 
-            host.ClickButton("PlayButton");
+            host.Engine.Input.ReleasePointer(centre);
             host.Frame();
             Assert.False(host.IsShown("WavePreview"));
-            var sent = new Dictionary<int, string>();
+            var sent = new SortedDictionary<int, string>();
+            var (exhausted, ranOut) = (false, false);
             Assert.True(host.RunUntil(() =>
             {
                 foreach (var e in Battle.EnemyList) sent.TryAdd(e.GameObject.Id, e.GameObject.Name);
                 // Kill as they come, so none escapes uncounted here and the wave ends when the last is made.
                 KillTheLiving();
-                return Battle.IsGameOver;
+                // The last one made starts a frame later than the sequence ends.
+                exhausted = ranOut && Battle.EnemyList.All(e => e.isDead);
+                ranOut = perKind > 0 && Battle.EnemyNumber > 24;
+                return Battle.IsGameOver || exhausted;
             }, 900), $"wave {waves + 1} did not end");
-            Assert.Equal(count, sent.Count);
-            Assert.Equal(count, Battle.EnemyCounter);
-            Assert.Subset(allowed, sent.Values.ToHashSet());
+            if (perKind == 0)
+            {
+                Assert.Equal(count, sent.Count);
+                Assert.Equal(count, Battle.EnemyCounter);
+                Assert.Subset(allowed, sent.Values.ToHashSet());
+            }
+            else
+            {
+                // One kind after another: the wave's own are the first it makes (the chains of earlier presses go
+                // on beside it), exactly the kinds shown.
+                Assert.InRange(sent.Count, count, count + waves + 1);
+                Assert.Equal(allowed, sent.Values.Take(count).ToHashSet());
+            }
+            if (stalled = exhausted && !Battle.IsGameOver)
+            {
+                // The preview told the few that were left, not the wave's size.
+                Assert.True(count < Battle.TotalEnemies, $"{count} of {Battle.TotalEnemies}");
+                break;
+            }
         }
-        Assert.Equal(5, waves);
+        Assert.Equal(playable, stalled ? waves + 1 : waves);
         Assert.NotEqual(GameStatus.gameover, Battle.currentState);
     }
 
@@ -73,15 +128,41 @@ public class BattleNotesTests
         foreach (var level in GameContent.Default.Levels.Values)
         {
             var (x, y) = WavePreview.Corner(level.Map);
-            foreach (var (what, p) in new[] { ("portal", level.Map.Spawn), ("gate", level.Map.Exit) })
+            var marks = new[] { ("portal", level.Map.Spawn, 60f), ("gate", level.Map.Exit, 60f) }
+                .Concat(level.Map.BuildSites.Select(p => ("build site", p, 30f)));
+            foreach (var (what, p, half) in marks)
             {
                 // The point on the canvas, with the half-size of the picture around it.
                 var (dx, dy) = (UiKit.DesignWidth / 2 + p.X * 96, (5 - p.Y) * 96);
-                if (dx > x - 60 && dx < x + WavePreview.Width + 60 && dy > y - 60 && dy < y + WavePreview.Height + 60)
-                    bad.Add($"scene {level.SceneIndex}: over the {what}");
+                if (dx > x - half && dx < x + WavePreview.Width + half && dy > y - half && dy < y + WavePreview.Height + half)
+                    bad.Add($"scene {level.SceneIndex}: over the {what} at {p}");
             }
         }
         Assert.Empty(bad);
+    }
+
+    [Fact]
+    public void The_preview_steps_aside_while_a_tower_panel_stands_over_its_corner()
+    {
+        using var host = Host(1, reached: 2);
+        Battle.totalEnergy = 1000;
+        var preview = host.Find("WavePreview").GetComponent<Image>()!;
+        Assert.True(preview.X > UiKit.DesignWidth / 2, "level 1's preview stands on the right");
+        var sites = GameContent.Default.Level(1).Map.BuildSites;
+        // A tower on the left opens its panel on the right, over the preview; one on the right opens it on the left.
+        foreach (var (site, hidden) in new[] { (sites.First(p => p.X < -2), true), (sites.First(p => p.X > 2), false) })
+        {
+            host.ClickButton("ArcherButton");
+            host.Frame();
+            host.ClickAt(site);
+            host.ClickAt(site);
+            Assert.True(host.IsShown("TowerPanel"));
+            host.Frame();
+            Assert.Equal(!hidden, host.IsShown("WavePreview"));
+            host.ClickButton("Close");
+            host.Frame();
+            Assert.True(host.IsShown("WavePreview"));
+        }
     }
 
     [Fact]

@@ -165,12 +165,16 @@ public class ControllerTests
         Assert.Single(placement.TowerList);
 
         // A on the placed tower opens its panel; the arrows reach its sell button, and A sells it.
-        host.Engine.Focus.FocusOn(site);
+        ArrowTo(host, c => c == site, "the placed tower's site");
         Tap(host, Key.GamepadA);
         host.Frames(20);
+        Assert.True(host.IsShown("TowerPanel"));
+        var paid = battle.TotalEnegry;
         ArrowTo(host, "SellButton");
         Tap(host, Key.GamepadA);
         host.Frame();
+        var price = GameContent.Default.Rules[TowerKind.Archer].CampaignPrice;
+        Assert.Equal(paid + (int)(price * TowerFacts.SellShare), battle.TotalEnegry);
         Assert.Equal("BuildPoint", site.Tag);
         Assert.DoesNotContain(placement.TowerList, t => t.IsAlive && !t.IsPendingDestroy);
     }

@@ -433,12 +433,25 @@ public class LevelDataTests
         Assert.Contains("content/towers.json: the file is missing", Assert.Throws<ContentException>(() => GameContent.Load(files)).Message);
     }
 
+    /// <summary>A campaign level's region and name follow its scene number and the region's record.</summary>
+    [Theory]
+    [InlineData("levels/campaign-13.json", "\"region\": 2", "\"region\": 3", "content/levels/campaign-13.json: region: level 13 is in region 2, not 3")]
+    [InlineData("levels/campaign-14.json", "\"name\": \"Forest 2 ", "\"name\": \"Forest 3 ", "content/levels/campaign-14.json: name: 'Forest 3 · ")]
+    [InlineData("regions.json", "\"name\": \"Forest\"", "\"name\": \"Woods\"", "content/levels/campaign-13.json: name: 'Forest 1 · ")]
+    public void A_level_keeps_to_its_region(string file, string find, string replace, string expected)
+    {
+        var files = Files.ToDictionary(f => f.Key, f => f.Value);
+        Assert.Contains(find, files[file]);
+        files[file] = files[file].Replace(find, replace);
+        Assert.StartsWith(expected, Assert.Throws<ContentException>(() => GameContent.Load(files)).Message);
+    }
+
     /// <summary>Names the records give to code (a kind component, a region's look or song) are checked with the content.</summary>
     [Theory]
     [InlineData("regions.json", "\"music\": \"Desert Caravan\"", "\"music\": \"Dune Song\"", "content/regions.json: regions[2].music: no song called 'Dune Song'")]
     [InlineData("regions.json", "\"props\": \"tundra\"", "\"props\": \"glacier\"", "content/regions.json: regions[3].props: 'glacier' is not a look")]
+    [InlineData("scenes.json", "[\"easy\", \"medium\", \"hard\"]", "[\"easy\", \"hard\", \"medium\"]", "content/scenes.json: difficulties: the arcade plays easy, medium, hard, in that order")]
     [InlineData("regions.json", "\"ground\": \"#6DBE5A\"", "\"ground\": \"green\"", "content/regions.json: regions[0].ground: 'green' is not a colour (#RRGGBB)")]
-    [InlineData("scenes.json", "\"regions\": 8,", "\"regions\": 7,", "content/regions.json: regions: 8 given, but scenes.json counts 7")]
     [InlineData("rewards.json", "\"videoReadyEverySeconds\": 300", "\"videoReadyEverySeconds\": -5", "content/rewards.json: videoReadyEverySeconds: -5 is out of range (0..86400)")]
     [InlineData("towers.json", "\"component\": \"RedTower\"", "\"component\": \"RedTowr\"", "content/towers.json: towers[6] (red).component: no kind component called 'RedTowr'")]
     public void Names_the_records_give_to_code_must_exist(string file, string find, string replace, string expected)

@@ -113,7 +113,7 @@ public class TargetingTests
         Assert.Equal(1, level.ShotSounds);
         var copy = Assert.Single(level.Projectiles);
         Assert.Null(copy.GetComponent<projectile>());
-        var spawn = new Vector3(TowerAt + new Vector2(0, 0.5f), 0);
+        var spawn = new Vector3(TowerAt, 0) + CrystalKeep.Scenes.TowerTemplates.Muzzle;
         Assert.Equal(spawn, copy.Position);
 
         // It does not move and hurts nothing that walks into it; its own timer clears it.

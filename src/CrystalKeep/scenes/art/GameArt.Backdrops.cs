@@ -20,40 +20,37 @@ public static partial class GameArt
     /// <summary>A triangle wave 0..1..0 with period 1: cheap mountain ridges.</summary>
     private static float Peak(float x) => 1 - 2 * MathF.Abs(x - MathF.Floor(x) - 0.5f);
 
-    /// <summary>The landscape looks by the names the region records give them.</summary>
-    private static readonly string[] Looks = ["", "meadow", "forest", "desert", "tundra", "swamp", "canyon", "volcano", "caves"];
-
-    /// <summary>The region looks the art can paint, for checking the region records.</summary>
-    public static IEnumerable<string> RegionLooks => Looks.Skip(1);
+    /// <summary>The region looks the art can paint, by the names the region records give them.</summary>
+    public static IEnumerable<string> RegionLooks => ["meadow", "forest", "desert", "tundra", "swamp", "canyon", "volcano", "caves"];
 
     private static void Landscape(Painter p, int region)
     {
         var (_, ground, path, accent, skyTop, skyLow) = Regions[region];
         // The region's record names its look; the painter varies the landscape by it.
-        var look = Array.IndexOf(Looks, RegionProps(region));
+        var look = RegionProps(region);
         var rng = new NoiseRandom((uint)region * 7919);
         var pen = new Pen(p, 3);
         float ph = region * 1.7f;
         p.Fill(Shape.RoundRect(0, 0, 960, 480, 0), Paint.Linear(new(0, 0), new(0, 320), skyTop, skyLow));
-        bool dark = look is 7 or 8;
+        bool dark = look is "volcano" or "caves";
         var sun = dark ? accent : Rgba.Lerp(accent, Rgba.White, 0.5f);
-        if (look != 8)
+        if (look != "caves")
         {
             p.Glow(760, 100, 170, sun, dark ? 0.35f : 0.55f);
-            if (look != 7) p.Circle(760, 100, 42, sun);
+            if (look != "volcano") p.Circle(760, 100, 42, sun);
         }
 
         var far = Rgba.Lerp(ground, skyLow, 0.55f);
         Func<float, float> farLine = look switch
         {
-            4 => x => 270 - 120 * Peak(x / 210 + ph) - 40 * Peak(x / 83 + ph * 2),
-            6 => x => 270 - (90 + 30 * MathF.Sin(x / 190)) * Math.Clamp(MathF.Sin(x / 72 + ph) * 3 - 1, 0, 1) - 8 * MathF.Sin(x / 23),
-            7 => x => MathF.Max(150 + 3 * MathF.Sin(x / 9), 330 - 220 * MathF.Max(0, 1 - MathF.Abs(x - 300) / 280)),
+            "tundra" => x => 270 - 120 * Peak(x / 210 + ph) - 40 * Peak(x / 83 + ph * 2),
+            "canyon" => x => 270 - (90 + 30 * MathF.Sin(x / 190)) * Math.Clamp(MathF.Sin(x / 72 + ph) * 3 - 1, 0, 1) - 8 * MathF.Sin(x / 23),
+            "volcano" => x => MathF.Max(150 + 3 * MathF.Sin(x / 9), 330 - 220 * MathF.Max(0, 1 - MathF.Abs(x - 300) / 280)),
             _ => x => 262 + 28 * MathF.Sin(x / 90 + ph) + 16 * MathF.Sin(x / 37 + ph * 2),
         };
-        p.Terrain(farLine, look switch { 6 => Rgba.Lerp(path, skyLow, 0.35f), 7 => ground.Shade(-0.3f), _ => far });
-        if (look == 4) p.Terrain(farLine, H("#F7FBFF"), 1, x => 176 + 10 * MathF.Sin(x / 23));
-        if (look == 7)
+        p.Terrain(farLine, look switch { "canyon" => Rgba.Lerp(path, skyLow, 0.35f), "volcano" => ground.Shade(-0.3f), _ => far });
+        if (look == "tundra") p.Terrain(farLine, H("#F7FBFF"), 1, x => 176 + 10 * MathF.Sin(x / 23));
+        if (look == "volcano")
         {
             p.Glow(300, 150, 120, accent, 0.6f);
             for (int i = 0; i < 3; i++)
@@ -70,7 +67,7 @@ public static partial class GameArt
 
         var mid = Rgba.Lerp(ground, skyLow, 0.25f).Shade(-0.05f);
         float MidLine(float x) => 322 + 18 * MathF.Sin(x / 140 + ph * 1.3f) + 9 * MathF.Sin(x / 53 + ph);
-        if (look == 8)
+        if (look == "caves")
         {
             for (int i = 0; i < 14; i++)
             {
@@ -84,13 +81,13 @@ public static partial class GameArt
             float x = 40 + i * 80 + rng.Range(-25, 25), y = MidLine(x) + 6, s = rng.Range(0.8f, 1.2f);
             switch (look)
             {
-                case 1 when i % 3 == 0: RoundTree(pen, x, y, s, ground.Shade(-0.15f)); break;
-                case 2: Pine(pen, x, y, s * 1.2f, ground.Shade(-0.28f), false); break;
-                case 3 when i % 4 == 1: Cactus(pen, x, y, s); break;
-                case 4 when i % 2 == 0: Pine(pen, x, y, s, H("#3E6B6A"), true); break;
-                case 5 when i % 3 == 1: DeadTree(pen, x, y, s, H("#3A3A2E")); break;
-                case 6 when i % 4 == 2: pen.Part(Poly(x - 22 * s, y + 4, x + 22 * s, y + 4, x + 13 * s, y - 110 * s, x - 15 * s, y - 110 * s), path.Shade(-0.1f)); break;
-                case 8 when i % 3 == 0: CrystalCluster(pen, x, y, s, accent); break;
+                case "meadow" when i % 3 == 0: RoundTree(pen, x, y, s, ground.Shade(-0.15f)); break;
+                case "forest": Pine(pen, x, y, s * 1.2f, ground.Shade(-0.28f), false); break;
+                case "desert" when i % 4 == 1: Cactus(pen, x, y, s); break;
+                case "tundra" when i % 2 == 0: Pine(pen, x, y, s, H("#3E6B6A"), true); break;
+                case "swamp" when i % 3 == 1: DeadTree(pen, x, y, s, H("#3A3A2E")); break;
+                case "canyon" when i % 4 == 2: pen.Part(Poly(x - 22 * s, y + 4, x + 22 * s, y + 4, x + 13 * s, y - 110 * s, x - 15 * s, y - 110 * s), path.Shade(-0.1f)); break;
+                case "caves" when i % 3 == 0: CrystalCluster(pen, x, y, s, accent); break;
             }
         }
         p.Terrain(MidLine, mid);
@@ -113,15 +110,15 @@ public static partial class GameArt
             if (MathF.Abs(y - RoadY(road, x)) < 30) continue;
             switch (look)
             {
-                case 1: p.Circle(x, y, 4, i % 3 == 0 ? Rgba.White : accent); p.Circle(x, y, 1.6f, H("#FFB627")); break;
-                case 2 or 5: p.Ellipse(x, y, 9, 4, accent.Shade(-0.1f).WithAlpha(0.85f)); break;
-                case 3 or 6: pen.Part(Shape.Ellipse(x, y, rng.Range(6, 12), rng.Range(4, 7)), path.Shade(-0.15f)); break;
-                case 4: Sparkle(p, x, y, 5, Rgba.White.WithAlpha(0.8f)); break;
-                case 7: p.Fill(Shape.Line(x, y, x + rng.Range(-20, 20), y + rng.Range(-6, 6), 3), accent, 0, 2); break;
+                case "meadow": p.Circle(x, y, 4, i % 3 == 0 ? Rgba.White : accent); p.Circle(x, y, 1.6f, H("#FFB627")); break;
+                case "forest" or "swamp": p.Ellipse(x, y, 9, 4, accent.Shade(-0.1f).WithAlpha(0.85f)); break;
+                case "desert" or "canyon": pen.Part(Shape.Ellipse(x, y, rng.Range(6, 12), rng.Range(4, 7)), path.Shade(-0.15f)); break;
+                case "tundra": Sparkle(p, x, y, 5, Rgba.White.WithAlpha(0.8f)); break;
+                case "volcano": p.Fill(Shape.Line(x, y, x + rng.Range(-20, 20), y + rng.Range(-6, 6), 3), accent, 0, 2); break;
                 default: p.Glow(x, y, 8, accent, 0.6f); break;
             }
         }
-        if (look == 7)
+        if (look == "volcano")
             for (int i = 0; i < 20; i++) p.Glow(rng.Range(150, 520), rng.Range(60, 300), 4, accent, 0.8f);
     }
 
@@ -176,7 +173,7 @@ public static partial class GameArt
     {
         var pen = new Pen(p, 3);
         var rng = new NoiseRandom(2024);
-        var cyan = H("#5CE1E6");
+        var cyan = Theme.CrystalColor;
         var violet = H("#B28DFF");
         p.Fill(Shape.RoundRect(0, 0, 960, 480, 0), Paint.Linear(new(0, 0), new(0, 480), H("#0C0A1A"), H("#2A2150")));
         p.Glow(480, 260, 440, H("#5B4C86"), 0.5f);
@@ -223,7 +220,7 @@ public static partial class GameArt
     public static Sprite Logo => Get("ui/logo", 256, 256, UiPixelsPerUnit, p =>
     {
         var pen = new Pen(p, 5);
-        var cyan = H("#5CE1E6");
+        var cyan = Theme.CrystalColor;
         var violet = H("#B28DFF");
         p.Glow(128, 128, 126, cyan, 0.5f);
         pen.Part(Shape.Ring(128, 134, 94, 12), Gold);

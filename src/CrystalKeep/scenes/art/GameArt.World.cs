@@ -86,8 +86,8 @@ public static partial class GameArt
         pen.Part(door, H("#2A1E16"));
         for (float x = 98; x < 150; x += 12) p.Fill(Shape.Line(x, 130, x, 214, 3).Within(door), Steel.Shade(-0.2f));
         for (float y = 140; y < 214; y += 16) p.Fill(Shape.Line(88, y, 152, y, 3).Within(door), Steel.Shade(-0.2f));
-        p.Glow(120, 70, 20, H("#5CE1E6"), 0.7f);
-        Crystal(pen, 120, 84, 16, 30, 0, H("#5CE1E6"));
+        p.Glow(120, 70, 20, Theme.CrystalColor, 0.7f);
+        Crystal(pen, 120, 84, 16, 30, 0, Theme.CrystalColor);
     }, new(0.5f, 1f - 216f / 240f));
 
     public static Sprite PathStone => Get("world/pathstone", 48, 36, WorldPixelsPerUnit, p =>

@@ -4,8 +4,6 @@ using CrystalKeep.Rules;
 
 namespace CrystalKeep.Scenes.Art;
 
-public enum ButtonStyle { Primary, Neutral, Danger, Disabled }
-
 /// <summary>
 /// Every sprite of the game, painted from code on first use and cached. World sprites are drawn at
 /// 200 px per unit, twice the layout size, so they downsample cleanly; interface sprites at 100 px per unit
@@ -40,7 +38,7 @@ public static partial class GameArt
 
     // The menu's own look at index 0, then the regions' palettes from their records.
     private static readonly (string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow) Keep =
-        ("Crystal Keep", H("#2A2150"), H("#3A2F5B"), H("#5CE1E6"), H("#0C0A1A"), H("#2A2150"));
+        ("Crystal Keep", H("#2A2150"), H("#3A2F5B"), Theme.CrystalColor, H("#0C0A1A"), H("#2A2150"));
 
     private static readonly Lazy<(string Name, Rgba Ground, Rgba Path, Rgba Accent, Rgba SkyTop, Rgba SkyLow)[]> regionLooks =
         new(() => [Keep, .. GameRules.Default.Regions.Select(r => (r.Name, r.Ground, r.Path, r.Accent, r.SkyTop, r.SkyLow))]);

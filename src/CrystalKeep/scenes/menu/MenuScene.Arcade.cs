@@ -15,6 +15,10 @@ public static partial class MenuScene
     private const int ArcadeStages = 10;
     private const float StageW = 300, StageH = 380, StageSpacing = 340;
 
+    // The cards beside the middle one are drawn at 0.8 of their size: their small text starts larger, so it stays
+    // as legible there as the small text elsewhere.
+    private const float CardTextSize = SmallSize / 0.78f, CardBodySize = BodySize / 0.78f;
+
     private static void BuildArcade(Scene scene, Refs r)
     {
         var canvas = Canvas(scene, "ArcadeCanvas", SelectionOrder);
@@ -46,21 +50,22 @@ public static partial class MenuScene
             Icon(scene, b, $"Stage{n}Picture", 14, 14, StageW - 28, (StageW - 28) / 2, GameArt.Background(region));
             if (n < ArcadeStages)
             {
-                Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "Easy, Medium or Hard", SmallSize, color: MutedText);
+                Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "Easy, Medium or Hard", CardTextSize, color: MutedText);
                 var mark = Panel(scene, b, $"Completed{n}", 40, 290, StageW - 80, 56);
-                var won = Label(scene, mark, $"Completed{n}Text", 8, 6, StageW - 96, 44, "Won on Hard", SmallSize, bold: true, color: GoldText);
+                var won = Label(scene, mark, $"Completed{n}Text", 8, 6, StageW - 96, 44, "Won on Hard", CardTextSize, bold: true, color: GoldText);
                 won.Icon = GameArt.Icons.Check;
                 mark.SetActive(false);
                 marks[n] = mark;
             }
             else
             {
-                Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "One last battle", SmallSize, color: MutedText);
+                Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "One last battle", CardTextSize, color: MutedText);
                 Icon(scene, b, $"Stage{n}Trophy", (StageW - 64) / 2, 290, 64, 64, GameArt.Icons.Trophy);
                 // The lock over the picture, and the title again on the cover, so the lock never hides the name.
-                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, iconY: 82);
+                // Nearly opaque: its own text stands where the trophy and the card's line would show through.
+                var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, opacity: 0.97f, iconY: 82);
                 Label(scene, cover, "Stage10LockTitle", 0, 160, StageW, 50, "Final Stage", HeadingSize, bold: true, color: MutedText);
-                Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, "Win stages 1 to 9\non Hard", BodySize, bold: true);
+                Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, "Win stages 1 to 9\non Hard", CardBodySize, bold: true);
                 arcade.Lock = cover;
                 b.GetComponent<Button>()!.Bind(arcade, nameof(AcradeMenu.PlayLastArcade));
             }

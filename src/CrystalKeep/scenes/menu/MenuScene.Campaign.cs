@@ -22,14 +22,15 @@ public static partial class MenuScene
         const float w = 1800, h = 830;
         var panel = Panel(scene, select, "RegionSelectPanel", 60, 118, w, h);
         Label(scene, panel, "RegionSelectTitle", 48, 22, 900, 64, "Campaign", TitleSize, bold: true, align: TextAlign.Left);
-        Label(scene, panel, "RegionSelectSubtitle", 48, 88, 1200, 30, "Choose a region. Each holds twelve levels; win them all to open the next.",
+        Label(scene, panel, "RegionSelectSubtitle", 48, 88, 1200, 30, $"Choose a region. Each holds {per} levels; win them all to open the next.",
             BodySize, color: MutedText, align: TextAlign.Left);
         CloseButton(scene, panel, w, levels, nameof(LevelSelectController.closeRegionPanel));
 
-        var locks = new GameObject?[9];
-        var marks = new GameObject[9];
+        var regions = r.Rules.Scenes.Regions;
+        var locks = new GameObject?[regions + 1];
+        var marks = new GameObject[regions + 1];
         const float rw = 408, rh = 310;
-        for (var n = 1; n <= LevelSelectController.Regions; n++)
+        for (var n = 1; n <= regions; n++)
         {
             var x = 48 + (n - 1) % 4 * (rw + 24);
             var y = 140 + (n - 1) / 4 * (rh + 24);
@@ -62,8 +63,8 @@ public static partial class MenuScene
         select.SetActive(false);
 
         var holder = Dim(scene, canvas, "LevelHolder");
-        var regionPanels = new GameObject[9];
-        for (var n = 1; n <= LevelSelectController.Regions; n++)
+        var regionPanels = new GameObject[regions + 1];
+        for (var n = 1; n <= regions; n++)
             regionPanels[n] = BuildRegionPanel(scene, holder, n, r);
         holder.SetActive(false);
 
@@ -78,7 +79,7 @@ public static partial class MenuScene
         levels.LevelHolder = holder;
     }
 
-    /// <summary>Region N's panel: its twelve level buttons, each with its own lock cover.</summary>
+    /// <summary>Region N's panel: its level buttons, each with its own lock cover.</summary>
     private static GameObject BuildRegionPanel(Scene scene, GameObject holder, int n, Refs r)
     {
         var per = r.Rules.Scenes.LevelsPerRegion;

@@ -100,7 +100,8 @@ public static partial class MenuScene
             textSize: BodySize);
 
         Label(scene, panel, "SettingsNote", 32, 720, 576, 100,
-            "Game settings count in every battle. Volumes, fullscreen\nand interface size belong to this computer.", SmallSize,
+            // Short lines: at the smallest window the text keeps its floor size and must still fit.
+            "Game settings count in every battle.\nVolumes, fullscreen and interface size\nbelong to this computer.", SmallSize,
             color: MutedText, align: TextAlign.Left);
 
         r.Menu.DespawnToggleButton = despawn.GetComponent<Button>();

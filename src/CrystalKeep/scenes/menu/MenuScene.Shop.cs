@@ -15,16 +15,19 @@ public static partial class MenuScene
 {
     private const float CardW = 420, CardH = 330, CardLeft = 30, CardTop = 130, CardGap = 20;
 
+    /// <summary>The upgrade shop's panel on the design canvas.</summary>
+    public const float ShopWidth = 1800, ShopHeight = 830;
+
     /// <summary>
-    /// Cards in two rows (one for four kinds or fewer), as many columns as that takes; past four columns the cards
-    /// narrow so the grid stays inside the panel.
+    /// Card <paramref name="index"/> of <paramref name="kinds"/> in the shop panel: two rows (one for four kinds or
+    /// fewer), as many columns as that takes; past four columns the cards narrow so the grid stays inside the panel.
     /// </summary>
-    public static (int Columns, float CardWidth) ShopGrid(int kinds, float panelWidth)
+    public static (float X, float Y, float W, float H) ShopCard(int index, int kinds)
     {
-        var columns = Math.Max(1, (kinds + 1) / 2);
-        if (kinds <= 4) columns = Math.Max(1, kinds);
-        var fit = MathF.Floor((panelWidth - 2 * CardLeft - (columns - 1) * CardGap) / columns);
-        return (columns, MathF.Min(CardW, fit));
+        var columns = kinds <= 4 ? Math.Max(1, kinds) : (kinds + 1) / 2;
+        var fit = MathF.Floor((ShopWidth - 2 * CardLeft - (columns - 1) * CardGap) / columns);
+        var w = MathF.Min(CardW, fit);
+        return (CardLeft + index % columns * (w + CardGap), CardTop + index / columns * (CardH + CardGap), w, CardH);
     }
 
     private static void BuildUpgradeShop(Scene scene, Refs r)
@@ -35,8 +38,8 @@ public static partial class MenuScene
         var dim = Dim(scene, canvas, "UpgradeShopDim");
         var root = Group(scene, canvas, "UpgradeShop", 0, 0, DesignWidth, DesignHeight);
         var shop = r.Shop = root.AddComponent<UpgradeTowerMenu>();
-        const float w = 1800, h = 830;
-        var panel = Panel(scene, root, "UpgradeShopPanel", 60, 118, w, h);
+        const float w = ShopWidth;
+        var panel = Panel(scene, root, "UpgradeShopPanel", 60, 118, w, ShopHeight);
         dim.Add<ShownWith>(d => d.Target = panel);
         Label(scene, panel, "UpgradeShopTitle", 40, 22, 900, 64, "Tower Upgrades", TitleSize, bold: true, align: TextAlign.Left);
         Label(scene, panel, "UpgradeShopSubtitle", 40, 88, 1200, 30,
@@ -48,11 +51,9 @@ public static partial class MenuScene
         var panels = new Dictionary<string, GameObject>();
         var prices = root.AddComponent<CrystalPrices>();
         var kinds = r.Rules.ShopOrder.ToList();
-        var (columns, cardW) = ShopGrid(kinds.Count, w);
         for (var i = 0; i < kinds.Count; i++)
         {
-            var x = CardLeft + (i % columns) * (cardW + CardGap);
-            var y = CardTop + (i / columns) * (CardH + CardGap);
+            var (x, y, cardW, _) = ShopCard(i, kinds.Count);
             BuildShopCard(scene, panel, kinds[i], x, y, cardW, shop, panels, prices);
         }
         foreach (var (name, p) in panels) shop.SetPanel(name, p);

@@ -1,4 +1,4 @@
-namespace CrystalKeep.Towers;
+namespace CrystalKeep.Rules;
 
 /// <summary>The kind of a projectile; it picks the upgrade level that sets its strength.</summary>
 public enum ProType

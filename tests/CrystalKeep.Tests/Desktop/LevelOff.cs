@@ -1,0 +1,57 @@
+namespace CrystalKeep.Tests.Desktop;
+
+/// <summary>
+/// Whether a resident set sampled over a run levels off. The first third is warm-up (caches fill, scenes are seen
+/// for the first time); the rest is split in two, and neither the peak nor the typical level (the median) of the
+/// later half may climb past those of the earlier one. Each sample is first taken as the median of it and its
+/// neighbours, so the moment a scene's start-up lifts memory (until the collection after the change) does not
+/// count as growth.
+/// </summary>
+public static class LevelOff
+{
+    public const double Rise = 0.05;
+    public const double PeakSlackMb = 24;
+    public const double LevelSlackMb = 16;
+
+    /// <summary>Null when the series levels off, else why not.</summary>
+    public static string? Check(IReadOnlyList<(double Seconds, double Mb)> samples)
+    {
+        if (samples.Count < 12) return $"only {samples.Count} samples: too short a run to tell";
+        var smooth = samples.Select((_, i) => Median(samples.Skip(Math.Max(0, i - 2)).Take(i < 2 ? i + 3 : 5).Select(n => n.Mb))).ToList();
+        var settled = smooth.Skip(smooth.Count / 3).ToList();
+        var earlier = settled.Take(settled.Count / 2).ToList();
+        var later = settled.Skip(settled.Count / 2).ToList();
+        if (later.Max() > earlier.Max() * (1 + Rise) + PeakSlackMb) return $"the peak rose from {earlier.Max():0} MB to {later.Max():0} MB";
+        if (Median(later) > Median(earlier) * (1 + Rise) + LevelSlackMb)
+            return $"the typical level rose from {Median(earlier):0} MB to {Median(later):0} MB";
+        return null;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.Order().ToList();
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) / 2;
+    }
+}
+
+public class LevelOffTests
+{
+    /// <summary>Series of a 7-minute run sampled every 5 s: seconds to megabytes, with a little noise.</summary>
+    public static TheoryData<string, Func<double, double>, bool> Runs => new()
+    {
+        { "warm-up, then flat with jitter", t => Math.Min(300, 125 + 3 * t) + 6 * Math.Sin(t), true },
+        { "flat with scene start-up spikes", t => 290 + (t % 60 < 5 ? 70 : 0) + 4 * Math.Sin(t), true },
+        { "a steady leak of 18 MB a minute", t => 209 + 0.3 * t + 4 * Math.Sin(t), false },
+        { "jitter of 40 MB over a flat level", t => 250 + 40 * Math.Sin(0.37 * t) * Math.Cos(0.05 * t), true },
+        { "steps up with new scenes", t => 326 + 30 * Math.Floor(t / 80), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_series_levels_off_or_says_why_not(string _, Func<double, double> mb, bool levelsOff)
+    {
+        var samples = Enumerable.Range(0, 85).Select(i => (Seconds: 5.0 * i, Mb: mb(5.0 * i))).ToList();
+        var why = LevelOff.Check(samples);
+        Assert.True((why == null) == levelsOff, why ?? "said it levels off");
+    }
+}
