@@ -15,7 +15,8 @@ public static class DemoScene
     public const int Index = 900;
     public const string Name = "demo";
 
-    public static readonly Rgba Ground = Rgba.Hex("#6DBE5A");
+    // The first region's ground.
+    public static readonly Rgba Ground = Art.GameArt.GroundColor(1);
     public static readonly Rgba Crystal = Theme.CrystalColor;
     public static readonly Rgba Energy = Theme.EnergyColor;
 

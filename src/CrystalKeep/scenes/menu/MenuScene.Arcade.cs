@@ -12,7 +12,6 @@ namespace CrystalKeep.Scenes;
 
 public static partial class MenuScene
 {
-    private const int ArcadeStages = 10;
     private const float StageW = 300, StageH = 380, StageSpacing = 340;
 
     // The cards beside the middle one are drawn at 0.8 of their size: their small text starts larger, so it stays
@@ -23,6 +22,7 @@ public static partial class MenuScene
     {
         var canvas = Canvas(scene, "ArcadeCanvas", SelectionOrder);
         var arcade = r.Arcade;
+        var stages = r.Rules.Scenes.ArcadeStages;
         arcade.LoadingScene = r.Loading;
         arcade.slider = r.LoadingBar;
 
@@ -36,19 +36,19 @@ public static partial class MenuScene
         CloseButton(scene, panel, w, r.Panels, nameof(PanelSwitch.Hide), root);
 
         var dragArea = Group(scene, panel, "ArcadeDragArea", 0, 130, w, 540);
-        var row = Group(scene, panel, "ArcadeRow", (w - StageW) / 2, 150, StageSpacing * (ArcadeStages - 1) + StageW, StageH + 40);
+        var row = Group(scene, panel, "ArcadeRow", (w - StageW) / 2, 150, StageSpacing * (stages - 1) + StageW, StageH + 40);
         var swipe = row.AddComponent<SwipeMenu>();
-        var marks = new GameObject[10];
-        for (var n = 1; n <= ArcadeStages; n++)
+        var marks = new GameObject[stages + 1];
+        for (var n = 1; n <= stages; n++)
         {
-            var b = Button(scene, row, $"Stage{n}", (n - 1) * StageSpacing, 20, StageW, StageH, n < ArcadeStages ? $"Stage {n}" : "Final Stage",
+            var b = Button(scene, row, $"Stage{n}", (n - 1) * StageSpacing, 20, StageW, StageH, n < stages ? $"Stage {n}" : "Final Stage",
                 ButtonLook.Plain, null, null, textSize: HeadingSize);
             b.GetComponent<Image>()!.Sprite = GameArt.Panel;
             b.GetComponent<Image>()!.Color = Rgba.White;
             b.FindPath($"Stage{n}Text")!.GetComponent<Label>()!.SetRect(0, 160, StageW, 50);
-            var region = n < ArcadeStages ? (n - 1) % 8 + 1 : 0;
+            var region = n < stages ? (n - 1) % r.Rules.Regions.Count + 1 : 0;
             Icon(scene, b, $"Stage{n}Picture", 14, 14, StageW - 28, (StageW - 28) / 2, GameArt.Background(region));
-            if (n < ArcadeStages)
+            if (n < stages)
             {
                 Label(scene, b, $"Stage{n}Info", 10, 214, StageW - 20, 60, "Easy, Medium or Hard", CardTextSize, color: MutedText);
                 var mark = Panel(scene, b, $"Completed{n}", 40, 290, StageW - 80, 56);
@@ -65,7 +65,7 @@ public static partial class MenuScene
                 // Nearly opaque: its own text stands where the trophy and the card's line would show through.
                 var cover = LockCover(scene, b, "Stage10Lock", StageW, StageH, opacity: 0.97f, iconY: 82);
                 Label(scene, cover, "Stage10LockTitle", 0, 160, StageW, 50, "Final Stage", HeadingSize, bold: true, color: MutedText);
-                Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, "Win stages 1 to 9\non Hard", CardBodySize, bold: true);
+                Label(scene, cover, "Stage10LockText", 0, StageH - 96, StageW, 60, $"Win stages 1 to {stages - 1}\non Hard", CardBodySize, bold: true);
                 arcade.Lock = cover;
                 b.GetComponent<Button>()!.Bind(arcade, nameof(AcradeMenu.PlayLastArcade));
             }
@@ -77,8 +77,8 @@ public static partial class MenuScene
             s.SetRect((w - 600) / 2, 690, 600, 14);
             s.DragArea = dragArea.GetComponent<Widget>();
             s.Content = row.GetComponent<Widget>();
-            s.ContentTravel = StageSpacing * (ArcadeStages - 1);
-            s.DragSpan = StageSpacing * (ArcadeStages - 1);
+            s.ContentTravel = StageSpacing * (stages - 1);
+            s.DragSpan = StageSpacing * (stages - 1);
         });
         swipe.scrollBar = bar;
         var carousel = row.Add<Carousel>(c =>
@@ -97,7 +97,7 @@ public static partial class MenuScene
         root.SetActive(false);
 
         // Difficulty panels go over the arcade menu.
-        for (var n = 1; n < ArcadeStages; n++)
+        for (var n = 1; n < stages; n++)
         {
             const float dw = 760, dh = 420;
             var (dim, box) = Notice(scene, canvas, $"DifficultyPanel{n}", dw, dh, $"Stage {n}",
