@@ -61,7 +61,7 @@ public static partial class GameArt
 
     // ---------------------------------------------------------------- areas (1 unit across at scale 1)
 
-    public static Sprite FreezeArea => Area("freeze", H("#7FE3F0"), (p, rng) =>
+    public static Sprite FreezeArea => Area("freeze", looks["freeze"].Colour, (p, rng) =>
     {
         for (int i = 0; i < 7; i++)
         {
@@ -70,7 +70,7 @@ public static partial class GameArt
         }
     });
 
-    public static Sprite FlameArea => Area("flame", H("#FF8A2B"), (p, rng) =>
+    public static Sprite FlameArea => Area("flame", looks["flame"].Colour, (p, rng) =>
     {
         for (int i = 0; i < 10; i++)
         {
@@ -79,7 +79,7 @@ public static partial class GameArt
         }
     });
 
-    public static Sprite ShockArea => Area("shock", H("#B06CFF"), (p, rng) =>
+    public static Sprite ShockArea => Area("shock", looks["shock"].Colour, (p, rng) =>
     {
         for (int i = 0; i < 5; i++)
         {
