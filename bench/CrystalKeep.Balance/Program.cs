@@ -10,6 +10,11 @@ using CrystalKeep.Scenes;
 // at once; the report prints each figure as measured / goal.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.Balance [seeds=5] [plans=varied,greedy] [jobs=N]
 //        [replays=10] [parts=career,scenes,arcade,archers]
+// As in the game, CRYSTALKEEP_CONTENT names a folder whose files stand in for the built-in ones: a tuning edit is
+// measured without a rebuild.
+if (Environment.GetEnvironmentVariable(CrystalKeep.Rules.GameRules.ContentVariable) is { Length: > 0 } folder)
+    CrystalKeep.Rules.GameRules.UseFolder(folder);
+
 if (args.Length > 0 && args[0] == "job")
 {
     Job.Run(args[1..]);

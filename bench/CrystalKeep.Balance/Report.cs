@@ -124,7 +124,7 @@ internal static class Report
     private static void Arcade(List<BattleRecord> arcade)
     {
         Console.WriteLine("\nArcade, varied plan, every kind open at one shop level: life lost (won share)");
-        Console.WriteLine($"  {"stage",-6} {"L1 easy",13} {"L1 medium",13} {"L1 hard",13} {"L2 hard",13} {"L3 hard",13}");
+        Console.WriteLine($"  {"stage",-6} {"L1 easy",13} {"L1 medium",13} {"L1 hard",13} {"L2 hard",13} {"L3 hard",13} {"unspent",8}");
         string Cell(IEnumerable<BattleRecord> rs)
         {
             var l = rs.ToList();
@@ -139,7 +139,8 @@ internal static class Report
             if (stage < 10)
             {
                 Console.WriteLine($"  {stage,-6} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Easy) && r.Shop[0] == 0)),13} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Medium) && r.Shop[0] == 0)),13} " +
-                    $"{Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 0)),13} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 1)),13} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 2)),13}");
+                    $"{Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 0)),13} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 1)),13} {Cell(arcade.Where(r => r.Scene == S(ArcadeDifficulty.Hard) && r.Shop[0] == 2)),13} " +
+                    $"{Pct(Median(arcade.Where(r => r.Scene >= S(ArcadeDifficulty.Easy) && r.Scene <= S(ArcadeDifficulty.Hard)).Select(r => r.Unspent))),8}");
                 // Compared at the shop level where the stage is neither a walk-over nor out of reach.
                 var easy = Enumerable.Range(0, 3).Select(l => (Life(S(ArcadeDifficulty.Easy), l), Life(S(ArcadeDifficulty.Medium), l), Life(S(ArcadeDifficulty.Hard), l))).ToList();
                 if (easy.Any(t => t.Item1 < t.Item2 && t.Item2 < t.Item3)) ordered++;
@@ -155,6 +156,8 @@ internal static class Report
             Goal($"{d.ToString().ToLowerInvariant()} stages: steps where life lost rises with the stage", $"{rises}/8", "8/8", rises == 8);
         }
         Goal("hard stages 6-9 lost at shop level 1", $"{needL2}/4", "4/4", needL2 == 4);
+        var unspent = Median(arcade.Select(r => r.Unspent));
+        Goal("arcade: median unspent energy at a battle's end", Pct(unspent), "<= 25% of earned", unspent <= 0.25);
         Flips("arcade", arcade);
     }
 
