@@ -2,16 +2,17 @@ namespace CrystalKeep.Tests.Desktop;
 
 /// <summary>
 /// Whether a resident set sampled over a run levels off. The first third is warm-up (caches fill, scenes are seen
-/// for the first time); the rest is split in two, and neither the peak nor the typical level (the median) of the
-/// later half may climb past those of the earlier one. Each sample is first taken as the median of it and its
-/// neighbours, so the moment a scene's start-up lifts memory (until the collection after the change) does not
-/// count as growth.
+/// for the first time); the rest is split in two, and the peak of the later half may not climb past the earlier one's.
+/// Each sample is first taken as the median of it and its neighbours, so the moment a scene's start-up lifts memory (until the collection after the change) does not
+/// count as growth. Which scene the random clicks leave up moves the level by tens of megabytes (the menu holds more
+/// than a battle), so the typical level is judged by how it climbs over the whole settled part: the median slope
+/// between every two samples may not pass <see cref="ClimbMbPerMinute"/>, half the rate of the leak once seen.
 /// </summary>
 public static class LevelOff
 {
     public const double Rise = 0.05;
     public const double PeakSlackMb = 24;
-    public const double LevelSlackMb = 16;
+    public const double ClimbMbPerMinute = 9;
 
     /// <summary>Null when the series levels off, else why not.</summary>
     public static string? Check(IReadOnlyList<(double Seconds, double Mb)> samples)
@@ -22,9 +23,20 @@ public static class LevelOff
         var earlier = settled.Take(settled.Count / 2).ToList();
         var later = settled.Skip(settled.Count / 2).ToList();
         if (later.Max() > earlier.Max() * (1 + Rise) + PeakSlackMb) return $"the peak rose from {earlier.Max():0} MB to {later.Max():0} MB";
-        if (Median(later) > Median(earlier) * (1 + Rise) + LevelSlackMb)
-            return $"the typical level rose from {Median(earlier):0} MB to {Median(later):0} MB";
+        var climb = Climb(samples.Skip(samples.Count / 3).Select(n => n.Seconds).ToList(), settled);
+        if (climb > ClimbMbPerMinute)
+            return $"it keeps climbing, {climb:0.#} MB a minute (the typical level went from {Median(earlier):0} MB to {Median(later):0} MB)";
         return null;
+    }
+
+    /// <summary>The median of the slopes between every two samples, in megabytes a minute: outliers do not move it.</summary>
+    private static double Climb(IReadOnlyList<double> seconds, IReadOnlyList<double> mb)
+    {
+        var slopes = new List<double>();
+        for (var i = 0; i < mb.Count; i++)
+            for (var j = i + 1; j < mb.Count; j++)
+                if (seconds[j] > seconds[i]) slopes.Add((mb[j] - mb[i]) / (seconds[j] - seconds[i]) * 60);
+        return slopes.Count == 0 ? 0 : Median(slopes);
     }
 
     private static double Median(IEnumerable<double> values)
@@ -44,6 +56,9 @@ public class LevelOffTests
         { "a steady leak of 18 MB a minute", t => 209 + 0.3 * t + 4 * Math.Sin(t), false },
         { "jitter of 40 MB over a flat level", t => 250 + 40 * Math.Sin(0.37 * t) * Math.Cos(0.05 * t), true },
         { "steps up with new scenes", t => 326 + 30 * Math.Floor(t / 80), false },
+        // The later half happened to stay on the menu, which holds ~30 MB more than a battle.
+        { "battle and menu levels, the menu later", t => (t > 300 ? 272 : 240) + 12 * Math.Sin(0.7 * t), true },
+        { "a slow leak of 12 MB a minute under scene jitter", t => 220 + 0.2 * t + 20 * Math.Sin(0.7 * t), false },
     };
 
     [Theory]
