@@ -2,7 +2,7 @@ namespace CrystalKeep.Tests.Desktop;
 
 /// <summary>
 /// Whether a resident set sampled over a run levels off. The first third is warm-up (caches fill, scenes are seen
-/// for the first time); the rest is split in two, and the peak of the later half may not climb past the earlier one's.
+/// for the first time); the rest is split in two, and the peak of the later half may not climb past any before it.
 /// Each sample is first taken as the median of it and its neighbours, so the moment a scene's start-up lifts memory (until the collection after the change) does not
 /// count as growth. Which scene the random clicks leave up moves the level by tens of megabytes (the menu holds more
 /// than a battle), so the typical level is judged by how it climbs over the whole settled part: the median slope
@@ -22,7 +22,9 @@ public static class LevelOff
         var settled = smooth.Skip(smooth.Count / 3).ToList();
         var earlier = settled.Take(settled.Count / 2).ToList();
         var later = settled.Skip(settled.Count / 2).ToList();
-        if (later.Max() > earlier.Max() * (1 + Rise) + PeakSlackMb) return $"the peak rose from {earlier.Max():0} MB to {later.Max():0} MB";
+        // Peaks come with scene start-ups, the warm-up's among them: the later half's may not pass all before it.
+        var before = smooth.Take(smooth.Count - later.Count).Max();
+        if (later.Max() > before * (1 + Rise) + PeakSlackMb) return $"the peak rose from {before:0} MB to {later.Max():0} MB";
         var climb = Climb(samples.Skip(samples.Count / 3).Select(n => n.Seconds).ToList(), settled);
         if (climb > ClimbMbPerMinute)
             return $"it keeps climbing, {climb:0.#} MB a minute (the typical level went from {Median(earlier):0} MB to {Median(later):0} MB)";
