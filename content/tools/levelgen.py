@@ -562,36 +562,6 @@ def campaign():
             write(f"campaign-{n:02d}.json", data)
 
 
-ARCADE_SHAPES = ["serpentine4", "comb", "spiral", "fork", "lanes3", "twin", "cross", "diamond", "hook", "fork"]
-ARCADE_REGION = [1, 2, 3, 4, 5, 6, 7, 8, 7, 8]
-
-
-def arcade():
-    ranked = RANKED
-    for stage in range(1, 11):
-        shape_name = ARCADE_SHAPES[stage - 1]
-        two = len(SHAPES[shape_name](None)[1]) > 1
-        sh, sites = make_map(shape_name, 1000 + stage, 14 if two else 13, own_road=False)
-        s, paths, e = sh
-        m = {"spawn": pt(s), "exit": pt(e), "path1": [pt(p) for p in paths[0]]}
-        if two:
-            m["path2"] = [pt(p) for p in paths[1]]
-        m["buildSites"] = [pt(p) for p in sorted(sites, key=lambda q: (-q[1], q[0]))]
-        waves = {"easy": 10 + stage // 2, "medium": 12 + stage // 2, "hard": 12 + stage // 2}
-        if stage == 10:
-            waves = {"hard": 15}
-        most = max(waves.values())
-        count = reachable(1, most, True)
-        # Every stage opens with the weakest kinds (a hard start has 25 energy); later stages climb faster.
-        step = 1.0 + 0.14 * (stage - 1) if stage < 10 else 24 / (count - 1)
-        kinds = [ranked[min(len(ranked) - 1, round(k * step))] for k in range(count)]
-        diffs = {d: {"totalWaves": w, "enemiesPerSpawn": 2 if d == "easy" else 3} for d, w in waves.items()}
-        data = {"arcade": stage, "name": f"Arcade {stage}", "region": ARCADE_REGION[stage - 1], "map": m,
-                "battle": {"ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds},
-                "difficulties": diffs}
-        write(f"arcade-{stage:02d}.json", data)
-
-
 def battles_only():
     """Rewrites the battle values of the campaign files in place, keeping their maps and names."""
     for r in range(1, 9):
@@ -608,5 +578,5 @@ if __name__ == "__main__":
     if "--battles" in sys.argv:
         battles_only()
     else:
+        # The arcade stages were drafted here once and are tuned by hand since: their files are the source.
         campaign()
-        arcade()
