@@ -7,10 +7,8 @@ using CrystalKeep.Scenes;
 // every kind), beside a bare struct-array kernel doing the same work in the same process. Each row prints
 // measured / goal / ratio; times are medians of several runs.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.Bench [runs=7] [ticks=600] [gc-ticks=10000]
-CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-int Arg(string name, int fallback) =>
-    args.FirstOrDefault(a => a.StartsWith(name + "=")) is { } a && int.TryParse(a[(name.Length + 1)..], out var v) ? v : fallback;
+BenchArgs.UseInvariantCulture();
+int Arg(string name, int fallback) => BenchArgs.Int(args, name, fallback);
 var runs = Arg("runs", 7);
 var ticks = Arg("ticks", 600);
 var gcTicks = Arg("gc-ticks", 10_000);

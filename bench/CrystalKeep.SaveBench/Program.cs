@@ -8,10 +8,8 @@ using CrystalKeep.Platform;
 // thread, and the memory both take, beside the saves of an ordinary record. Each row prints measured / goal / ratio;
 // times are medians.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.SaveBench [mb=100] [saves=31] [runs=3]
-CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
-CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-int Arg(string name, int fallback) =>
-    args.FirstOrDefault(a => a.StartsWith(name + "=")) is { } a && int.TryParse(a[(name.Length + 1)..], out var v) ? v : fallback;
+BenchArgs.UseInvariantCulture();
+int Arg(string name, int fallback) => BenchArgs.Int(args, name, fallback);
 var megabytes = Arg("mb", 100);
 var saves = Arg("saves", 31);
 var runs = Arg("runs", 3);
