@@ -128,21 +128,3 @@ static double Median(List<double> values)
     var s = values.Order().ToList();
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
-
-/// <summary>One row of the table: what was measured against its goal (lower is better).</summary>
-internal sealed record Row(string What, double Measured, double Goal, string Unit, string Note = "")
-{
-    public static void Print(IEnumerable<Row> rows)
-    {
-        Console.WriteLine();
-        Console.WriteLine($"{"What",-44} {"measured",12} {"goal",10} {"ratio",7}  ");
-        foreach (var r in rows)
-        {
-            var ratio = r.Goal == 0 ? double.NaN : r.Measured / r.Goal;
-            var verdict = r.Measured <= r.Goal ? "ok" : "OVER";
-            Console.WriteLine($"{r.What,-44} {Format(r.Measured) + r.Unit,12} {"<= " + Format(r.Goal) + r.Unit,10} {ratio,7:0.00}  {verdict}  {r.Note}");
-        }
-    }
-
-    private static string Format(double v) => v >= 100 ? v.ToString("0") : v >= 10 ? v.ToString("0.0") : v.ToString("0.000");
-}
