@@ -26,8 +26,9 @@ public readonly record struct ScaledRegion(Texture2D Texture, Rectangle Source, 
 /// painted at twice its drawn size, so it is mostly shrunk). Small sprites share atlas pages, so one batch of the
 /// sprite batcher covers many of them; sprites made at run time join a page when first drawn. Each sprite in a page
 /// sits in a gutter of its own edge pixels, so filtering at its edges sees what a clamped texture of its own would.
-/// Large sprites keep a texture each. Pages and textures no frame has asked for in a while are let go, so sprites of
-/// scenes long gone do not pile up.
+/// Large sprites keep a texture each. A sprite the world draws at one scale frame after frame is also kept at that
+/// size in pages of their own without mip levels (see <see cref="GetScaled"/>). Pages and textures no frame has
+/// asked for in a while are let go, so sprites of scenes long gone do not pile up.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -59,6 +60,7 @@ public sealed class TextureCache : IDisposable
     // costs more than anything else in a frame. The camera's scale only changes with the window, so few
     // scales are ever in use; a scale that keeps changing (an animation) stays on the mip-mapped pages.
     private const int FramesBeforeScaled = 8;
+    private const int ScaleSteps = 64;
     private const int ScaledGutter = 2;
     private const int ScaledAlign = 4;
     private const int NewScaledPerFrame = 16;
@@ -80,17 +82,18 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// The sprite as drawn at <paramref name="scaleX"/> x <paramref name="scaleY"/> window pixels per sprite pixel,
-    /// from a page without mip levels: at its own size when it is drawn at 1:1 or larger (the picture is the
-    /// same), or shrunk to about the drawn size once it has been drawn at that scale for a few frames (then it is
-    /// drawn at about 1:1). Null when the sprite is to be drawn from its mip-mapped region.
+    /// from a page without mip levels, once it has been drawn at about that scale for a few frames: shrunk to the
+    /// drawn size rounded up to the next of <see cref="ScaleSteps"/> steps an octave (so it is drawn at between 99
+    /// and 100 % of the size it is kept at, and a bar that shortens as health drops takes a few sizes, not one
+    /// each frame), and kept at its own size on an axis drawn at 1:1 or larger. Null when the sprite is to be
+    /// drawn from its mip-mapped region.
     /// </summary>
     public ScaledRegion? GetScaled(Sprite sprite, float scaleX, float scaleY)
     {
         if (sprite.Width > MaxPackedSide || sprite.Height > MaxPackedSide) return null;
-        float kx, ky;
-        if (scaleX >= 1 && scaleY >= 1) (kx, ky) = (1, 1);
-        else if (scaleX is > 0 and < 1 && scaleY is > 0 and < 1 && Lod(scaleX, scaleY) < MaxScaledLevel) (kx, ky) = (scaleX, scaleY);
-        else return null;
+        if (!(scaleX > 0 && scaleY > 0)) return null;
+        float kx = Step(scaleX), ky = Step(scaleY);
+        if (Lod(kx, ky) >= MaxScaledLevel) return null;
         ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(scaled, (sprite, kx, ky), out var existed);
         if (!existed) entry = new Scaled();
         var e = entry!;
@@ -101,8 +104,7 @@ public sealed class TextureCache : IDisposable
         }
         if (e.Page == null)
         {
-            var native = kx == 1 && ky == 1;
-            if ((!native && e.Seen < FramesBeforeScaled) || scaledThisFrame >= NewScaledPerFrame) return null;
+            if (e.Seen < FramesBeforeScaled || scaledThisFrame >= NewScaledPerFrame) return null;
             scaledThisFrame++;
             if (!PlaceScaled(sprite, kx, ky, e)) return null;
         }
@@ -111,6 +113,9 @@ public sealed class TextureCache : IDisposable
     }
 
     private static float Lod(float sx, float sy) => MathF.Log2(MathF.Max(1 / sx, 1 / sy));
+
+    /// <summary>The scale rounded up to the next step (1 at most).</summary>
+    private static float Step(float s) => s >= 1 ? 1 : MathF.Min(1, MathF.Pow(2, MathF.Ceiling(MathF.Log2(s) * ScaleSteps) / ScaleSteps));
 
     /// <summary>
     /// Keeps the visible part of the sprite at kx x ky in a whole number of texels that span it exactly, so the
@@ -148,7 +153,7 @@ public sealed class TextureCache : IDisposable
         }
         // Texels per sprite pixel, on each axis.
         float tx = (float)w / v.Width, ty = (float)h / v.Height;
-        var block = ShrunkBlock(sprite, v, tx, ty, kx == 1 && ky == 1 ? 0 : MathF.Max(0, Lod(kx, ky)), bw, bh);
+        var block = ShrunkBlock(sprite, v, tx, ty, MathF.Max(0, Lod(kx, ky)), bw, bh);
         page.Texture.SetData(0, new Rectangle(spot.X, spot.Y, bw, bh), block, 0, bw * bh);
         e.Page = page;
         e.Region = new ScaledRegion(page.Texture, new Rectangle(spot.X + ScaledGutter, spot.Y + ScaledGutter, w, h), v.X, v.Y, tx, ty);
