@@ -1,6 +1,7 @@
 using System.Text.Json;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
+using CrystalKeep.Rules;
 using CrystalKeep.Scenes;
 using CrystalKeep.Scenes.Art;
 using CrystalKeep.Upgrades;
@@ -46,8 +47,10 @@ internal static class Runs
     }
 
     /// <summary>
-    /// Buys the next shop level of the kinds built most in the last battles, most used first, as long as the
-    /// crystals cover one of them; a kind built little is not worth crystals.
+    /// Buys what adds most to the defence for the crystals, as a player who looks at the shop's numbers: the next
+    /// level of each kind built in the last battles, by how much more that level is worth across the towers of
+    /// the kind that stood there, per crystal. It saves up for the best buy rather than spend on a lesser one; a
+    /// money tower's income is not a defence and waits until nothing else is left to buy.
     /// </summary>
     private static void BuyUpgrades(HeadlessHost host, List<BattleRecord> recent)
     {
@@ -55,20 +58,20 @@ internal static class Runs
         var record = GameManager.instance;
         if (shop == null || record == null) return;
         var built = Battles.Kinds.ToDictionary(k => k, k => recent.Sum(r => r.Built.GetValueOrDefault(k.ToString())));
-        var total = Math.Max(1, built.Values.Sum());
-        var wanted = built.Where(b => b.Value >= 0.1 * total).OrderByDescending(b => b.Value).Select(b => b.Key).ToList();
-        for (var bought = true; bought;)
+        while (true)
         {
-            bought = false;
             var levels = Battles.Shop(record);
-            foreach (var kind in wanted)
-            {
-                var level = levels[Array.IndexOf(Battles.Kinds, kind)];
-                if (level < 0 || Battles.NextLevel(kind, level) is not { } buy) continue;
-                var before = record.Crystals;
-                buy(shop);
-                if (record.Crystals < before) { bought = true; break; }
-            }
+            var best = Battles.Kinds
+                .Select((kind, k) => (kind, level: levels[k], rules: GameRules.Default[kind]))
+                .Where(x => x.level is 0 or 1 && built[x.kind] > 0)
+                .Select(x => (x.kind, x.level, price: x.rules.Shop.LevelBuy(x.level + 2).Price,
+                    gain: built[x.kind] * (AutoPlayer.Worth(x.rules, x.level + 1) - AutoPlayer.Worth(x.rules, x.level)), pays: x.rules.Pays))
+                .OrderBy(x => x.pays).ThenByDescending(x => x.gain / x.price)
+                .FirstOrDefault(x => x.gain > 0 || x.pays);
+            if (best.price == 0 || record.Crystals < best.price) break;
+            var before = record.Crystals;
+            Battles.NextLevel(best.kind, best.level)!(shop);
+            if (record.Crystals >= before) break;
         }
         host.Frame();
     }

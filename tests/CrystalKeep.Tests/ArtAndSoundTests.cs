@@ -139,6 +139,45 @@ public class ArtAndSoundTests
             > 1.5f * GameArt.StandingEnemyKind(scout.Kind, EnemyTemplates.StandingHeight(scout.healthPoints)).WorldSize.Y);
     }
 
+    /// <summary>The pixels inside the tier banner's cloth, a few pixels in from its outline.</summary>
+    private static Rgba[] BannerPixels(Sprite s)
+    {
+        var (x, y, w, h) = GameArt.TierBannerArea;
+        int x0 = (int)(x * s.Width) + 4, y0 = (int)(y * s.Height) + 4, x1 = (int)((x + w) * s.Width) - 4, y1 = (int)((y + h) * s.Height) - 4;
+        var px = s.Pixels;
+        return [.. from j in Enumerable.Range(y0, y1 - y0) from i in Enumerable.Range(x0, x1 - x0) select px[j * s.Width + i]];
+    }
+
+    [Fact]
+    public void The_tier_banner_differs_by_tier_and_is_alike_across_families()
+    {
+        // One height for all, so the banners line up pixel for pixel.
+        var banners = Enumerable.Range(0, GameArt.EnemyFamilies)
+            .Select(f => Enumerable.Range(0, GameArt.EnemyTiers).Select(t => BannerPixels(GameArt.StandingEnemy(f, t, 0.8f))).ToArray())
+            .ToArray();
+        static bool Close(Rgba a, Rgba b) =>
+            Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) + Math.Abs(a.A - b.A) <= 24;
+        // The mark's light strokes, apart from the cloth's colour, so tiers differ in shape and not only in hue.
+        static bool[] Strokes(Rgba[] px) => [.. px.Select(c => c.A > 200 && Math.Min(c.R, Math.Min(c.G, c.B)) > 180)];
+
+        for (int f = 0; f < GameArt.EnemyFamilies; f++)
+        {
+            // The rank and file carry none: the corner stays see-through.
+            Assert.All(banners[f][0], c => Assert.True(c.A < 128, $"family {f} tier 0 shows something in the banner's corner (alpha {c.A})"));
+            for (int t = 1; t < GameArt.EnemyTiers; t++)
+            {
+                Assert.All(banners[f][t], c => Assert.True(c.A > 240, $"family {f} tier {t}: the banner is not solid (alpha {c.A})"));
+                var same = banners[f][t].Zip(banners[0][t], Close).Count(x => x);
+                Assert.True(same == banners[0][t].Length, $"family {f} tier {t}: {banners[0][t].Length - same} banner pixels differ from the goblins'");
+                for (int u = 1; u < t; u++)
+                {
+                    var shape = Strokes(banners[f][t]).Zip(Strokes(banners[f][u]), (a, b) => a != b).Count(x => x);
+                    Assert.True(shape > banners[f][t].Length / 20, $"family {f}: tiers {u} and {t} carry marks of nearly one shape ({shape} pixels apart)");
+                }
+            }
+        }
+    }
+
     private static float Luma(Rgba c) => 0.3f * c.R + 0.59f * c.G + 0.11f * c.B;
 
     [Theory]

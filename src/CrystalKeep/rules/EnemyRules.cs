@@ -44,6 +44,16 @@ public sealed record EnemyKindData(string Id, string Name, int Family, int Tier,
             }
             if (kinds != null && r.Ok && list.Count != Count)
                 r.Problem($"kinds: {list.Count} kinds, expected {Count} (five families of five tiers)");
+            // The tier shows on the kind's banner: a higher one must be tougher than the one below it in its family.
+            if (r.Ok)
+                foreach (var family in list.GroupBy(k => k.Family))
+                {
+                    var byTier = family.OrderBy(k => k.Tier).ToList();
+                    for (var t = 1; t < byTier.Count; t++)
+                        if (byTier[t].healthPoints <= byTier[t - 1].healthPoints)
+                            r.Problem($"kinds[{list.IndexOf(byTier[t])}] ({byTier[t].Id}).healthPoints: {byTier[t].healthPoints}, not above "
+                                + $"{byTier[t - 1].Id}'s {byTier[t - 1].healthPoints} a tier below; a higher tier must be tougher");
+                }
         }
         r.ThrowIfAny();
         return list.OrderBy(k => k.Kind).ToList();

@@ -295,7 +295,13 @@ public sealed class AutoPlayer
     private static float Value(TowerRules d)
     {
         var level = GameManager.instance is { } r ? r.Field(d.LevelField) : 0;
-        var l = TowerRules.IsLevel(level) ? level : 0;
+        return Worth(d, TowerRules.IsLevel(level) ? level : 0);
+    }
+
+    /// <summary>What a tower of a kind is worth per second at a shop level (0..2), as a player reads its numbers.</summary>
+    public static float Worth(TowerRules d, int level)
+    {
+        var l = Math.Clamp(level, 0, TowerRules.Levels - 1);
         var worth = 0f;
         if (d.Shoots && d.ShotStrengths.Count > l) worth += d.ShotStrengths[l] / d.Reload;
         // Every enemy in a pulsing area is hurt at each attack: about three at a time.

@@ -485,4 +485,15 @@ public class LevelDataTests
         });
         Assert.Contains(expected, e.Message);
     }
+
+    /// <summary>A tier's banner promises more toughness than the tier below: a table that breaks that is refused.</summary>
+    [Fact]
+    public void A_higher_tier_weaker_than_the_one_below_is_refused()
+    {
+        var broken = Regex.Replace(Files["enemies.json"], "(\"id\": \"orc-knight\".*?\"healthPoints\": )\\d+", "${1}1");
+        Assert.NotEqual(Files["enemies.json"], broken);
+        var e = Assert.Throws<ContentException>(() => EnemyKindData.Parse(broken, "enemies.json"));
+        Assert.Contains("kinds[13] (orc-knight).healthPoints: 1, not above orc-berserker's ", e.Message);
+        Assert.Contains("a higher tier must be tougher", e.Message);
+    }
 }

@@ -43,6 +43,18 @@ public static partial class GameArt
         ? kind
         : throw new ArgumentOutOfRangeException(nameof(kind), kind, "enemy kinds are 0..24");
 
+    /// <summary>
+    /// Where the tier banner's cloth hangs above its notched hem, as fractions of the enemy sprite (x, y, width,
+    /// height): the same corner for every family, so one tier looks alike across them.
+    /// </summary>
+    public static readonly (float X, float Y, float W, float H) TierBannerArea =
+        (BannerLeft / 200f, BannerTop / 200f, BannerWidth / 200f, (BannerHeight - BannerNotch) / 200f);
+
+    private const float BannerLeft = 14, BannerTop = 15, BannerWidth = 44, BannerHeight = 48, BannerNotch = 11;
+
+    /// <summary>Where each family's banner pole meets its back, hidden behind the body.</summary>
+    private static readonly Vector2[] PoleFoot = [new(80, 122), new(82, 100), new(78, 104), new(72, 96), new(74, 84)];
+
     private static void DrawEnemy(Painter p, int family, int tier, float outline)
     {
         var band = TierBand[tier];
@@ -53,17 +65,56 @@ public static partial class GameArt
             p.Shadow(100, 182, 42, 9, 0.22f);
             var layer = new Painter(p.Width, p.Height);
             layer.Transform(p.Scale);
-            Wraith(new Pen(layer, outline), tier, band);
+            var ghost = new Pen(layer, outline);
+            BannerPole(ghost, family, tier);
+            Wraith(ghost, tier, band);
             p.Composite(layer, 0.88f);
+            // The banner stays solid so the tier reads as plainly as on the others.
+            Banner(new Pen(p, outline), tier);
             return;
         }
         var pen = new Pen(p, outline);
+        BannerPole(pen, family, tier);
         switch (family)
         {
             case 0: Goblin(pen, tier, band); break;
             case 1: Wolf(pen, tier, band); break;
             case 2: Orc(pen, tier, band); break;
             default: Troll(pen, tier, band); break;
+        }
+        Banner(pen, tier);
+    }
+
+    private static void BannerPole(Pen pen, int family, int tier)
+    {
+        if (tier == 0) return;
+        var foot = PoleFoot[family];
+        pen.Part(Shape.Line(BannerLeft + BannerWidth / 2, BannerTop, foot.X, foot.Y, 5), DarkWood);
+    }
+
+    /// <summary>
+    /// The tier's mark, a banner in the tier's band colour: none for the rank and file, one to three chevrons for the
+    /// middle tiers (few enough to count at a glance), a star for the top one.
+    /// </summary>
+    private static void Banner(Pen pen, int tier)
+    {
+        if (tier == 0) return;
+        float l = BannerLeft, t = BannerTop, r = l + BannerWidth, b = t + BannerHeight, cx = l + BannerWidth / 2;
+        var cloth = TierBand[tier];
+        pen.Part(Poly(l, t, r, t, r, b, cx, b - BannerNotch, l, b), cloth);
+        pen.Flat(Shape.Line(l - 3, t, r + 3, t, 4), DarkWood);
+        var mark = Bone;
+        if (tier >= EnemyTiers - 1)
+        {
+            pen.Flat(Shape.Polygon(StarPoints(cx, t + 21, 16, 7)), mark);
+            return;
+        }
+        const float arm = 16, rise = 10, gap = 13;
+        float top = t + 22 - (tier - 1) * gap / 2 - rise / 2;
+        for (int i = 0; i < tier; i++)
+        {
+            float y = top + i * gap;
+            pen.Flat(Shape.Line(cx - arm, y + rise, cx, y, 8).Plus(Shape.Line(cx, y, cx + arm, y + rise, 8)), mark);
         }
     }
 
