@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
@@ -67,7 +66,7 @@ internal sealed class Kernel
     private int words;
     private Vector2 min;
     private int cols, rows;
-    private int[] cellStart = Array.Empty<int>(), cellItems = Array.Empty<int>(), cellOf = Array.Empty<int>();
+    private int[] cellStart = Array.Empty<int>(), cellItems = Array.Empty<int>(), cellOf = Array.Empty<int>(), fill = Array.Empty<int>();
     private long hits;
 
     public static Kernel FromField(HeavyField field)
@@ -165,22 +164,8 @@ internal sealed class Kernel
 
     public string Describe() => $"{walkers.Length} walkers, {shooters.Length} shooters, {areas.Length} areas, {shotCount} live shots";
 
-    public void Warm(int ticks)
-    {
-        for (var i = 0; i < ticks; i++) Tick();
-    }
-
-    /// <summary>Wall and CPU milliseconds per tick.</summary>
-    public (double Ms, double CpuMs) Measure(int ticks)
-    {
-        var cpu = CpuClock.ThreadSeconds();
-        var watch = Stopwatch.StartNew();
-        for (var i = 0; i < ticks; i++) Tick();
-        watch.Stop();
-        return (watch.Elapsed.TotalMilliseconds / ticks, (CpuClock.ThreadSeconds() - cpu) * 1000 / ticks);
-    }
-
-    private void Tick()
+    /// <summary>One tick of the whole field's work.</summary>
+    public void Tick()
     {
         Towers();
         Shots();
@@ -306,8 +291,10 @@ internal sealed class Kernel
             if (c >= 0) cellStart[c + 1]++;
         }
         for (var c = 0; c < cols * rows; c++) cellStart[c + 1] += cellStart[c];
-        Span<int> fill = stackalloc int[cols * rows];
-        cellStart.AsSpan(0, cols * rows).CopyTo(fill);
+        // An array kept, not stackalloc: the runtime compiles a method with a stack allocation once, without
+        // the profile of its hot loops, and the kernel is to be the floor.
+        if (fill.Length != cols * rows) fill = new int[cols * rows];
+        Array.Copy(cellStart, fill, cols * rows);
         for (var e = 0; e < walkers.Length; e++)
             if (cellOf[e] >= 0) cellItems[fill[cellOf[e]]++] = e;
     }

@@ -1,16 +1,17 @@
 using System.Diagnostics;
-using System.Globalization;
 using CrystalKeep.Bench;
 using CrystalKeep.Scenes;
 
 // The cost of a battle tick in the crowded field of the real arcade 9 hard scene (450 walking enemies, 40 towers of
 // every kind), beside a bare struct-array kernel doing the same work in the same process. Each row prints
-// measured / goal / ratio; times are medians of several runs.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.Bench [runs=7] [ticks=600] [gc-ticks=10000]
+// measured / goal / ratio. The crowd and the kernel are timed in short blocks taken in turn (which of the two goes
+// first alternates), so that a busy stretch of the machine falls on both alike; each figure is the median over the
+// blocks, and the ratio is the median of the blocks' own ratios.
+// Usage: dotnet run -c Release --project bench/CrystalKeep.Bench [blocks=61] [ticks=100] [gc-ticks=10000]
 BenchArgs.UseInvariantCulture();
 int Arg(string name, int fallback) => BenchArgs.Int(args, name, fallback);
-var runs = Arg("runs", 7);
-var ticks = Arg("ticks", 600);
+var blocks = Math.Max(1, Arg("blocks", 61));
+var ticks = Math.Max(1, Arg("ticks", 100));
 var gcTicks = Arg("gc-ticks", 10_000);
 
 var rows = new List<Row>();
@@ -21,51 +22,74 @@ var lightCpu = new List<double>();
 int lightEnemies, lightTowers;
 using (var light = HeavyField.Build(new HeavyFieldOptions { Enemies = 45, Towers = 4 }))
 {
-    Warm(light);
-    for (var r = 0; r < runs; r++)
+    Warm.UntilCompiled(light.Tick);
+    for (var b = 0; b < blocks; b++)
     {
-        var m = Measure(light, ticks);
+        var m = Time.Block(light.Tick, ticks);
         lightMs.Add(m.Ms);
         lightCpu.Add(m.CpuMs);
     }
     (lightEnemies, lightTowers) = (light.LiveEnemies, light.Towers.Count);
 }
 
-// ---- the heavy field and the kernel, run by run in turn, so that a busy machine hurts both alike
+// ---- the heavy field and the kernel, block by block in turn
 using var heavy = HeavyField.Build(new HeavyFieldOptions());
-Warm(heavy);
+// The crowd settles first (shots in the air, every pair met once) and the kernel starts from the settled field;
+// then both run together until the JIT has nothing more to compile, so neither is timed on its first, quick code.
+Warm.UntilCompiled(heavy.Tick);
 var kernel = Kernel.FromField(heavy);
-kernel.Warm(WarmTicks);
+Warm.UntilCompiled(() =>
+{
+    heavy.Tick();
+    kernel.Tick();
+});
 var heavyMs = new List<double>();
 var heavyCpu = new List<double>();
 var kernelMs = new List<double>();
 var kernelCpu = new List<double>();
-var bytes = new List<double>();
-var shots = new List<int>();
-var enemies = new List<int>();
-for (var r = 0; r < runs; r++)
+var ratios = new List<double>();
+var cpuRatios = new List<double>();
+var shots = new List<double>();
+long allocated = 0;
+for (var b = 0; b < blocks; b++)
 {
-    var (ms, b, c) = Measure(heavy, ticks);
-    heavyMs.Add(ms);
-    heavyCpu.Add(c);
-    bytes.Add(b);
+    (double Ms, double CpuMs) h, k;
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    if (b % 2 == 0)
+    {
+        h = Time.Block(heavy.Tick, ticks);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        k = Time.Block(kernel.Tick, ticks);
+    }
+    else
+    {
+        k = Time.Block(kernel.Tick, ticks);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        h = Time.Block(heavy.Tick, ticks);
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    heavyMs.Add(h.Ms);
+    heavyCpu.Add(h.CpuMs);
+    kernelMs.Add(k.Ms);
+    kernelCpu.Add(k.CpuMs);
+    ratios.Add(h.Ms / k.Ms);
+    cpuRatios.Add(h.CpuMs / k.CpuMs);
     shots.Add(heavy.LiveShots);
-    enemies.Add(heavy.LiveEnemies);
-    var (kms, kcpu) = kernel.Measure(ticks);
-    kernelMs.Add(kms);
-    kernelCpu.Add(kcpu);
 }
 var tick = Median(heavyMs);
 var kernelTick = Median(kernelMs);
-Console.WriteLine($"heavy field: {Median(enemies.Select(e => (double)e).ToList()):0} walking enemies, {heavy.Towers.Count} towers, " +
-    $"{Median(shots.Select(s => (double)s).ToList()):0} live shots (median of {runs} runs of {ticks} ticks), " +
-    $"{heavy.Host.Engine.Physics.LastOverlaps} overlapping pairs of {heavy.Host.Engine.Physics.LastPairTests} tested; kernel: {kernel.Describe()}");
-Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers; heavy battle {heavy.Battle.currentState}, {heavy.Battle.totalEscaped}/{heavy.Battle.HowManyLifPoints} escaped");
-var (tickCpu, kernelTickCpu, lightTickCpu) = (Median(heavyCpu), Median(kernelCpu), Median(lightCpu));
+Console.WriteLine($"heavy field: {heavy.LiveEnemies} walking enemies, {heavy.Towers.Count} towers, {Median(shots):0} live shots " +
+    $"(median of {blocks} blocks of {ticks} ticks), {heavy.Host.Engine.Physics.LastOverlaps} overlapping pairs of " +
+    $"{heavy.Host.Engine.Physics.LastPairTests} tested; kernel: {kernel.Describe()}");
+Console.WriteLine($"light field: {lightEnemies} walking enemies, {lightTowers} towers; heavy battle {heavy.Battle.currentState}, " +
+    $"{heavy.Battle.totalEscaped}/{heavy.Battle.HowManyLifPoints} escaped; kernel blocks {Quartiles(kernelMs)} ms per tick, " +
+    $"ratio {Quartiles(ratios)} (quartiles)");
+var (tickCpu, lightTickCpu) = (Median(heavyCpu), Median(lightCpu));
 rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms", $"cpu {tickCpu:0.000} ms"));
-rows.Add(new Row("Same tick / bare struct-array kernel", tick / kernelTick, 8, "x", $"kernel {kernelTick:0.0000} ms; by cpu {tickCpu / kernelTickCpu:0.00}x"));
+rows.Add(new Row("Same tick / bare struct-array kernel", Median(ratios), 8, "x",
+    $"kernel {kernelTick:0.0000} ms; by cpu {Median(cpuRatios):0.00}x"));
 rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x", $"light tick {Median(lightMs):0.0000} ms; by cpu {tickCpu / lightTickCpu:0.00}x"));
-rows.Add(new Row("Managed allocation per heavy tick", Median(bytes) / 1024, 2, "KB"));
+rows.Add(new Row("Managed allocation per heavy tick", allocated / (double)(blocks * ticks) / 1024, 2, "KB"));
 
 // ---- collections over a long heavy stretch
 GC.Collect();
@@ -87,38 +111,46 @@ rows.Add(new Row($"GC collections in {gcTicks} heavy ticks", collections, 5, "",
 // The drawn frame of the same field is measured under a window; its row is printed by the drawing benchmark.
 Row.Print(rows);
 
-static void Warm(HeavyField f)
-{
-    // Shots fill the air, every pair of the crowd has met once, and the JIT has compiled the hot code in full
-    // (short runs measure its first, quick compile instead).
-    for (var i = 0; i < WarmTicks; i++)
-    {
-        f.Tick();
-    }
-}
-
-static (double Ms, double BytesPerTick, double CpuMs) Measure(HeavyField f, int ticks)
-{
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var cpu = CpuClock.ThreadSeconds();
-    var watch = Stopwatch.StartNew();
-    for (var i = 0; i < ticks; i++)
-    {
-        f.Tick();
-    }
-    watch.Stop();
-    var cpuMs = (CpuClock.ThreadSeconds() - cpu) * 1000 / ticks;
-    var after = GC.GetAllocatedBytesForCurrentThread();
-    return (watch.Elapsed.TotalMilliseconds / ticks, (after - before) / (double)ticks, cpuMs);
-}
-
 static double Median(List<double> values)
 {
     var s = values.Order().ToList();
     return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
 }
 
-internal static partial class Program
+static string Quartiles(List<double> values)
 {
-    private const int WarmTicks = 1200;
+    var s = values.Order().ToList();
+    string F(double v) => v >= 1 ? v.ToString("0.00") : v.ToString("0.0000");
+    return $"{F(s[s.Count / 4])} / {F(s[s.Count / 2])} / {F(s[s.Count * 3 / 4])}";
+}
+
+internal static class Warm
+{
+    /// <summary>
+    /// Runs the work until the JIT has compiled nothing new for a while: at least 1,200 ticks, then until three
+    /// stretches of 200 in a row compile nothing (at most 12,000 ticks, then it goes on regardless).
+    /// </summary>
+    public static void UntilCompiled(Action tick)
+    {
+        var quiet = 0;
+        for (var done = 0; done < 12_000 && (done < 1200 || quiet < 3); done += 200)
+        {
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+            for (var i = 0; i < 200; i++) tick();
+            quiet = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled ? quiet + 1 : 0;
+        }
+    }
+}
+
+internal static class Time
+{
+    /// <summary>Wall and CPU milliseconds per tick over one block of ticks.</summary>
+    public static (double Ms, double CpuMs) Block(Action tick, int ticks)
+    {
+        var cpu = CpuClock.ThreadSeconds();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < ticks; i++) tick();
+        watch.Stop();
+        return (watch.Elapsed.TotalMilliseconds / ticks, (CpuClock.ThreadSeconds() - cpu) * 1000 / ticks);
+    }
 }

@@ -101,7 +101,7 @@ internal sealed class DrawBenchGame : Game
     private bool timing;
     private bool timingBare;
     private string glRenderer = "?";
-    private (int Sprites, int Texts, int Batches, int Textures) shape;
+    private (int Sprites, int Texts, int Batches, int Textures, int Switches) shape;
 
     private readonly bool showParts;
     private readonly string loadAtStart = LoadAverage();
@@ -198,7 +198,7 @@ internal sealed class DrawBenchGame : Game
         if (renderer!.Recording != null)
         {
             renderer.Recording = null;
-            shape = (recording!.Sprites, recording.Texts, recording.Batches, recording.Steps.Where(s => s.Texture != null).Select(s => s.Texture).Distinct().Count());
+            shape = (recording!.Sprites, recording.Texts, recording.Batches, recording.Steps.Where(s => s.Texture != null).Select(s => s.Texture).Distinct().Count(), TextureSwitches(recording));
         }
         frame++;
         base.Draw(gameTime);
@@ -222,6 +222,20 @@ internal sealed class DrawBenchGame : Game
     }
 
     private byte[]? lastPicture;
+
+    // Each change of texture within a batch is a draw call of its own.
+    private static int TextureSwitches(DrawRecording r)
+    {
+        Texture2D? last = null;
+        var n = 0;
+        foreach (var s in r.Steps)
+            if (s.Kind == DrawRecording.StepKind.Sprite && s.Texture != last)
+            {
+                n++;
+                last = s.Texture;
+            }
+        return n;
+    }
 
     // ---- breakdown: parts of the last recorded frame drawn alone --------------------------------
     private readonly List<(string Name, DrawRecording Part, List<double> Times)> parts = new();
@@ -303,7 +317,7 @@ internal sealed class DrawBenchGame : Game
         // machine was, as the figures move with it.
         var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } lp ? $"LP_NUM_THREADS={lp}" : $"llvmpipe's default, one per core ({Environment.ProcessorCount})";
         Console.WriteLine($"drawing threads: {threads}; load average at start {loadAtStart}, at end {LoadAverage()}");
-        Console.WriteLine($"one frame: {shape.Sprites} sprites, {shape.Texts} text runs, {shape.Batches} batches, {shape.Textures} sprite textures; {renderer!.Textures.PageCount} atlas pages, layer painted {renderer.LayerBakes} times");
+        Console.WriteLine($"one frame: {shape.Sprites} sprites, {shape.Texts} text runs, {shape.Batches} batches, {shape.Textures} sprite textures ({shape.Switches} changes of texture); {renderer!.Textures.PageCount} atlas pages, {renderer.Textures.ScaledCount} sprites kept at their drawn size, layer painted {renderer.LayerBakes} times");
         Console.WriteLine($"medians of {drawn.Count} + {bare.Count} frames over {rounds} rounds:");
         Console.WriteLine($"{"row",-48} {"measured",10} / {"goal",6}");
         Console.WriteLine($"{$"drawn frame, {what} (ms)",-48} {d,10:0.00} / {GoalMs,6:0.00}  {(d <= GoalMs ? "ok" : "OVER")}");

@@ -192,9 +192,11 @@ public sealed partial class Renderer
 
         Texture2D tex;
         Rectangle source;
+        Vector2 scale;
         float srcW, srcH, originX, originY;
         if (tiled)
         {
+            scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
             // The sprite repeats at its own world size over the area; the wrapping sampler does the repeats.
             srcW = MathF.Max(1, MathF.Round(worldW * ppu));
             srcH = MathF.Max(1, MathF.Round(worldH * ppu));
@@ -206,20 +208,32 @@ public sealed partial class Renderer
         else
         {
             // Only the part with something in it is drawn: the same picture with less to fill. The pivot is
-            // measured from the bottom-left of the whole sprite.
-            var region = textures.Get(sprite);
-            if (region.Visible.Width == 0) return default;
-            tex = region.Texture;
-            source = region.VisibleBounds;
+            // measured from the bottom-left of the whole sprite. A sprite kept at the size it is drawn at is
+            // drawn from there, 1:1.
+            scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
+            if (textures.GetScaled(sprite, scale.X, scale.Y) is { } kept)
+            {
+                tex = kept.Texture;
+                source = kept.Source;
+                originX = (sprite.Pivot.X * sprite.Width - kept.X) * kept.TexelsX;
+                originY = ((1 - sprite.Pivot.Y) * sprite.Height - kept.Y) * kept.TexelsY;
+                scale = new Vector2(scale.X / kept.TexelsX, scale.Y / kept.TexelsY);
+            }
+            else
+            {
+                var region = textures.Get(sprite);
+                if (region.Visible.Width == 0) return default;
+                tex = region.Texture;
+                source = region.VisibleBounds;
+                originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
+                originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
+            }
             srcW = source.Width;
             srcH = source.Height;
-            originX = sprite.Pivot.X * sprite.Width - region.Visible.X;
-            originY = (1 - sprite.Pivot.Y) * sprite.Height - region.Visible.Y;
         }
         // A flip mirrors the picture about the pivot.
         if (flipX) originX = srcW - originX;
         if (flipY) originY = srcH - originY;
-        var scale = new Vector2(sx / ppu * unitX, sy / ppu * unitY);
         return new Placement
         {
             Texture = tex,

@@ -24,6 +24,10 @@ public abstract class Collider : Component
 
     [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
 
+    // The physics step that last found the collider live, its rank in that step, and the step that last placed it
+    // in the sweep order.
+    [NotCopied] internal int LiveStep, Rank, SweptStep;
+
     internal abstract ColliderShape ComputeShape();
 
     protected internal override void CopyFrom(Component source, CopyMap map)

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace CrystalKeep.Platform;
 
 /// <summary>
-/// Trigger overlaps between 2D colliders, found through a flat grid over the bounds of what is live, and reported
+/// Trigger overlaps between 2D colliders, found through a flat grid over the bounds of what is live (or, for a few
+/// colliders, a sweep along x), and reported
 /// as meet / stay / leave once per pair per step, in the order of the pair's colliders.
 /// </summary>
 public sealed class Physics2D
@@ -18,12 +19,13 @@ public sealed class Physics2D
     private readonly uint[] meets = new uint[MaskedLayers];
 
     // The live colliders of this step, grouped by layer, with their cell ranges.
-    private Collider[] active = new Collider[256];
     private ColliderFacts[] facts = new ColliderFacts[256];
     private ColliderShape[] shapes = new ColliderShape[256], rankShapes = new ColliderShape[256];
     private int activeCount;
     private int[] layerCount = new int[MaskedLayers + 1];
-    private Collider[] byLayer = new Collider[256]; // this step's live colliders by rank (collider order)
+    // This step's live colliders by rank (collider order), in a struct so that a store needs no type check.
+    private ColliderRef[] byLayer = new ColliderRef[256];
+    private ColliderFacts[] rankFacts = new ColliderFacts[256];
     // By rank: the collider's order and its object's trigger hooks, read without touching the collider.
     private int[] orderOf = new int[256];
     private int[] hooksOf = new int[256];
@@ -33,7 +35,17 @@ public sealed class Physics2D
     private int[] digitCount = new int[RadixSize];
     private const int RadixBits = 11, RadixSize = 1 << RadixBits;
 
+    // A field of few colliders is swept along x instead: the live colliders in the order of their left edges at the
+    // last step, which the next step needs only a few swaps to restore.
+    private ColliderRef[] sweepOrder = new ColliderRef[256];
+    private int sweepCount;
+    private int[] sweep = new int[256];
+    private int stepNumber;
+    private bool plainShapes;
+
     private int[] cellStart = new int[2];
+    private int[] cellFill = new int[2];
+    private readonly int[] layerAt = new int[MaskedLayers + 1];
     private int[] cellItems = new int[256];
     private int[] runEnd = new int[256];
 
@@ -51,6 +63,11 @@ public sealed class Physics2D
         public bool Masked, Trigger;
     }
 
+    private struct ColliderRef
+    {
+        public Collider Collider;
+    }
+
     private struct ColliderPair
     {
         public Collider A, B;
@@ -64,6 +81,9 @@ public sealed class Physics2D
         this.engine = engine;
         Array.Fill(meets, uint.MaxValue);
     }
+
+    /// <summary>Up to this many live colliders are swept rather than put in the grid (tests set it to compare the two).</summary>
+    internal int SweepLimit { get; set; } = 128;
 
     /// <summary>Side of a grid cell in world units (larger when the field is too wide for the grid).</summary>
     public float CellSize { get; set; } = 1.5f;
@@ -146,7 +166,10 @@ public sealed class Physics2D
         Grow(ref orderOf, count);
         Grow(ref hooksOf, count);
         Grow(ref rankShapes, count);
+        Grow(ref rankFacts, count);
         hookEpoch = engine.ComponentChanges;
+        var step = ++stepNumber;
+        var plain = true;
         for (var k = 0; k < count; k++)
         {
             var c = colliders[k];
@@ -154,33 +177,43 @@ public sealed class Physics2D
             if (kept != k) colliders[kept] = c;
             kept++;
             if (!c.IsActive) continue;
-            rankShapes[n] = c.ComputeShape();
+            ref var shape = ref rankShapes[n];
+            shape = c.ComputeShape();
+            // Bounds that are finite and the right way round: the sweep meets a pair exactly when the grid does.
+            plain &= shape.Min.X <= shape.Max.X && shape.Min.Y <= shape.Max.Y && float.IsFinite(shape.Min.X) && float.IsFinite(shape.Max.X)
+                && float.IsFinite(shape.Min.Y) && float.IsFinite(shape.Max.Y);
+            c.LiveStep = step;
+            c.Rank = n;
             orderOf[n] = c.Order;
             hooksOf[n] = c.GameObject.TriggerHooks;
-            byLayer[n++] = c;
-            layerCount[c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers]++;
+            byLayer[n].Collider = c;
+            var layer = c.Layer;
+            var masked = layer is >= 0 and < MaskedLayers;
+            ref var f = ref rankFacts[n];
+            f.Layer = layer;
+            f.Masked = masked;
+            f.Owner = c.GameObject.Id;
+            f.Trigger = c.IsTrigger;
+            f.Rank = n++;
+            layerCount[masked ? layer : MaskedLayers]++;
         }
         if (kept < count) colliders.RemoveRange(kept, count - kept);
         activeCount = n;
-        Grow(ref active, n);
+        plainShapes = plain;
+        if (plain && n <= SweepLimit) return;
         Grow(ref facts, n);
         Grow(ref shapes, n);
-        Span<int> at = stackalloc int[MaskedLayers + 1];
+        // Instance arrays, not stackalloc: a method with a stack allocation is compiled once, without the profile
+        // the runtime gathers for its hot loops.
+        var at = layerAt;
         var sum = 0;
         for (var l = 0; l <= MaskedLayers; l++) { at[l] = sum; sum += layerCount[l]; }
         for (var i = 0; i < n; i++)
         {
-            var c = byLayer[i];
-            var slot = c.Layer is >= 0 and < MaskedLayers ? c.Layer : MaskedLayers;
-            var j = at[slot]++;
-            active[j] = c;
+            ref var f = ref rankFacts[i];
+            var j = at[f.Masked ? f.Layer : MaskedLayers]++;
             shapes[j] = rankShapes[i];
-            ref var f = ref facts[j];
-            f.Layer = c.Layer;
-            f.Masked = c.Layer is >= 0 and < MaskedLayers;
-            f.Owner = c.GameObject.Id;
-            f.Trigger = c.IsTrigger;
-            f.Rank = i;
+            facts[j] = f;
         }
     }
 
@@ -190,6 +223,17 @@ public sealed class Physics2D
         curCount = 0;
         LastPairTests = 0;
         if (n == 0) return;
+        if (plainShapes && n <= SweepLimit)
+        {
+            SweepPairs(n);
+            return;
+        }
+
+        if (sweepCount > 0)
+        {
+            Array.Clear(sweepOrder, 0, sweepCount);
+            sweepCount = 0;
+        }
 
         // A flat grid over the bounds of this step's shapes.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -224,8 +268,9 @@ public sealed class Physics2D
         for (var k = 0; k < cells; k++) cellStart[k + 1] += cellStart[k];
         Grow(ref cellItems, items);
         Grow(ref runEnd, items);
-        Span<int> fill = cells <= 4096 ? stackalloc int[cells] : new int[cells];
-        cellStart.AsSpan(0, cells).CopyTo(fill);
+        Grow(ref cellFill, cells);
+        var fill = cellFill;
+        Array.Copy(cellStart, fill, cells);
         for (var i = 0; i < n; i++)
         {
             ref var f = ref facts[i];
@@ -275,7 +320,86 @@ public sealed class Physics2D
             }
         }
         LastPairTests = tests;
+        KeepPairs(found);
+    }
 
+    /// <summary>
+    /// Pairs of a small field: the live colliders in the order of their left edges, each tested against those that
+    /// begin before it ends. It finds the pairs whose bounds overlap, as the grid does, with no cells to fill.
+    /// </summary>
+    private void SweepPairs(int n)
+    {
+        var step = stepNumber;
+        Grow(ref sweep, n);
+        var m = 0;
+        for (var k = 0; k < sweepCount; k++)
+        {
+            var c = sweepOrder[k].Collider;
+            sweepOrder[k].Collider = null!;
+            if (c.LiveStep != step || c.SweptStep == step) continue;
+            c.SweptStep = step;
+            sweep[m++] = c.Rank;
+        }
+        if (m < n)
+            for (var r = 0; r < n; r++)
+            {
+                var c = byLayer[r].Collider;
+                if (c.SweptStep == step) continue;
+                c.SweptStep = step;
+                sweep[m++] = r;
+            }
+        // Insertion sort: from the last step's order only the colliders that passed each other move.
+        for (var i = 1; i < n; i++)
+        {
+            var r = sweep[i];
+            var x = rankShapes[r].Min.X;
+            var j = i - 1;
+            while (j >= 0 && rankShapes[sweep[j]].Min.X > x)
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+            sweep[j + 1] = r;
+        }
+        Grow(ref sweepOrder, n);
+        for (var i = 0; i < n; i++) sweepOrder[i].Collider = byLayer[sweep[i]].Collider;
+        sweepCount = n;
+
+        var tests = 0;
+        var found = 0;
+        rankBits = Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1)));
+        for (var i = 0; i < n; i++)
+        {
+            var ra = sweep[i];
+            ref var sa = ref rankShapes[ra];
+            ref var fa = ref rankFacts[ra];
+            var right = sa.Max.X;
+            for (var j = i + 1; j < n; j++)
+            {
+                var rb = sweep[j];
+                ref var sb = ref rankShapes[rb];
+                if (sb.Min.X > right) break;
+                ref var fb = ref rankFacts[rb];
+                if (!Meets(fa, fb) || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                tests++;
+                // Along x they overlap: b begins after a begins and before it ends.
+                if (sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
+                if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
+                        ? Vector2.DistanceSquared(sa.A, sb.A) > (sa.R + sb.R) * (sa.R + sb.R)
+                        : !ColliderShape.Overlap(sa, sb)) continue;
+                var (lo, hi) = ra < rb ? (ra, rb) : (rb, ra);
+                if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
+                rankKeys[found++] = ((ulong)lo << rankBits) | (uint)hi;
+            }
+        }
+        LastPairTests = tests;
+        KeepPairs(found);
+    }
+
+    /// <summary>This step's overlapping pairs, from their rank keys, in the order of their colliders.</summary>
+    private void KeepPairs(int found)
+    {
+        var n = activeCount;
         // Ranks follow collider order, so sorting the rank keys sorts the pairs by their colliders' order.
         SortKeys(found);
         Grow(ref cur, found);
@@ -286,10 +410,9 @@ public sealed class Physics2D
             var ra = (int)(rankKeys[i] >> rankBits);
             var rb = (int)(rankKeys[i] & mask);
             curKeys[i] = ((long)orderOf[ra] << 32) | (uint)orderOf[rb];
-            cur[i] = new ColliderPair { A = byLayer[ra], B = byLayer[rb], Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
+            cur[i] = new ColliderPair { A = byLayer[ra].Collider, B = byLayer[rb].Collider, Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
         }
         curCount = found;
-        Array.Clear(active, 0, n);
         Array.Clear(byLayer, 0, n);
     }
 

@@ -12,9 +12,10 @@ public class DeterminismTests
     /// </summary>
     private const ulong Recorded = 16263552115157050333;
 
-    private static (ulong Hash, int Killed, int Listed) Run(int ticks)
+    private static (ulong Hash, int Killed, int Listed) Run(int ticks, int? sweepLimit = null)
     {
         using var field = HeavyField.Build(new HeavyFieldOptions { Enemies = 150, Towers = 20, Durable = false, Seed = 7 });
+        if (sweepLimit is { } limit) field.Host.Engine.Physics.SweepLimit = limit;
         for (var i = 0; i < ticks; i++) field.Tick();
         return (BattleHash.Of(field.Host.Engine), field.Battle.totalKilled, field.Battle.EnemyList.Count);
     }
@@ -29,5 +30,16 @@ public class DeterminismTests
         Assert.InRange(first.Killed, 20, 149);
         Assert.InRange(first.Listed, 1, 149);
         Assert.Equal(Recorded, first.Hash);
+    }
+
+    [Fact]
+    public void The_sweep_and_the_grid_find_the_same_pairs()
+    {
+        // Every step through the grid, then every step swept along x: the same meets, stays and leaves in the
+        // same order, so the same battle.
+        var grid = Run(600, sweepLimit: 0);
+        var swept = Run(600, sweepLimit: int.MaxValue);
+        Assert.Equal(grid, swept);
+        Assert.InRange(grid.Killed, 1, 149);
     }
 }
