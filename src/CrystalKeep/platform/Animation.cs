@@ -148,7 +148,28 @@ public sealed class Animator : Component
     public IReadOnlyCollection<string> PendingTriggers => triggers;
 
     /// <summary>How many times each trigger was set (tests read it).</summary>
-    [NotCopied] public Dictionary<string, int> TriggerCounts = new();
+    public Dictionary<string, int> TriggerCounts
+    {
+        get
+        {
+            FlushCount();
+            return triggerCounts;
+        }
+    }
+
+    [NotCopied] private readonly Dictionary<string, int> triggerCounts = new();
+    // Flame and shock towers set their trigger for every enemy in reach, every step: the same name again is known
+    // to be set already and is counted here, without hashing it twice a call.
+    [NotCopied] private string? knownSet, counting;
+    [NotCopied] private int uncounted;
+
+    private void FlushCount()
+    {
+        if (counting == null) return;
+        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(triggerCounts, counting, out _) += uncounted;
+        counting = null;
+        uncounted = 0;
+    }
 
     public Animator AddState(string name, AnimClip? clip = null, string? next = null)
     {
@@ -165,12 +186,24 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
-        triggers.Add(name);
-        // Flame and shock towers set theirs for every enemy in reach, every step: one look-up, not two.
-        System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(TriggerCounts, name, out _)++;
+        if (!ReferenceEquals(name, knownSet))
+        {
+            triggers.Add(name);
+            knownSet = name;
+        }
+        if (!ReferenceEquals(name, counting))
+        {
+            FlushCount();
+            counting = name;
+        }
+        uncounted++;
     }
 
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        triggers.Remove(name);
+        knownSet = null;
+    }
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
@@ -237,7 +270,11 @@ public sealed class Animator : Component
             if (t.Trigger != null && (triggers.Count == 0 || !triggers.Contains(t.Trigger))) continue;
             if (t.Flag != null && GetBool(t.Flag) != t.FlagValue) continue;
             if (t.Flag != null && t.Trigger == null && t.To == current.Name) continue;
-            if (t.Trigger != null) triggers.Remove(t.Trigger);
+            if (t.Trigger != null)
+            {
+                triggers.Remove(t.Trigger);
+                knownSet = null;
+            }
             var to = StateNamed(t.To);
             if (to != null) { Enter(to); return; }
         }

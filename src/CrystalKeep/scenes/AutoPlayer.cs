@@ -1,5 +1,6 @@
 using System.Numerics;
 using CrystalKeep.Battle;
+using CrystalKeep.Enemies;
 using CrystalKeep.Platform;
 using CrystalKeep.Progress;
 using CrystalKeep.Rules;
@@ -69,6 +70,8 @@ public sealed class AutoPlayer
     private readonly GameContent content;
     private readonly List<Vector2> road = new();
     private readonly Dictionary<TowerKind, int> built;
+    // The health each enemy walked in with, as the player saw it on the road.
+    private readonly Dictionary<EnemyController, int> seen = new();
     private int spent, startEnergy;
 
     public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
@@ -155,6 +158,8 @@ public sealed class AutoPlayer
     /// <summary>Buys the best tower the energy allows, again and again, while one is worth it.</summary>
     private void BuildWhatWeCan()
     {
+        foreach (var e in Battle.EnemyList)
+            if (e != null && !e.isDead) seen.TryAdd(e, e.healthPoints);
         for (var guard = 0; guard < 40; guard++)
         {
             CloseTutorial();
@@ -264,9 +269,9 @@ public sealed class AutoPlayer
             var reach = data.Reach;
             var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            // Later waves come in crowds, and a fire or shock area hurts every enemy in it.
-            var crowd = data.Pulses ? 1 + gc.WaveNumber / 4f : 1;
-            var score = crowd * Value(data) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            // Later waves come in crowds, and a fire or shock area hurts every enemy in it (a lightning bolt only one).
+            var crowd = 1 + gc.WaveNumber / 4f;
+            var score = Value(data, crowd) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
@@ -291,21 +296,46 @@ public sealed class AutoPlayer
         return n;
     }
 
-    /// <summary>What a tower is worth per second in the player's eyes, at the level the shop shows for it.</summary>
-    private static float Value(TowerRules d)
+    /// <summary>
+    /// What a tower is worth per second in the player's eyes, at the level the shop shows for it, against the
+    /// enemies seen so far; <paramref name="crowd"/> scales the crowd a pulsing area expects.
+    /// </summary>
+    private float Value(TowerRules d, float crowd = 1)
     {
         var level = GameManager.instance is { } r ? r.Field(d.LevelField) : 0;
-        return Worth(d, TowerRules.IsLevel(level) ? level : 0);
+        var l = TowerRules.IsLevel(level) ? level : 0;
+        return Worth(d, l, d.Shoots && d.ShotStrengths.Count > l ? Useful(d.ShotStrengths[l]) : 1, crowd);
     }
 
-    /// <summary>What a tower of a kind is worth per second at a shop level (0..2), as a player reads its numbers.</summary>
-    public static float Worth(TowerRules d, int level)
+    /// <summary>
+    /// The share of a shot's strength that goes into health: a bolt that kills a scout with a tenth of it wastes
+    /// the rest. Over every enemy seen, the health there was against the shots it took to kill each one alone.
+    /// </summary>
+    private float Useful(int shot)
+    {
+        if (shot <= 0 || seen.Count == 0) return 1;
+        double health = 0, spent = 0;
+        foreach (var h in seen.Values)
+        {
+            if (h <= 0) continue;
+            health += h;
+            spent += Math.Ceiling(h / (double)shot) * shot;
+        }
+        return spent <= 0 ? 1 : (float)(health / spent);
+    }
+
+    /// <summary>
+    /// What a tower of a kind is worth per second at a shop level (0..2), as a player reads its numbers: its
+    /// shots, at the <paramref name="useful"/> share of their strength, and its area's strikes on about three
+    /// enemies at a time, times <paramref name="crowd"/>.
+    /// </summary>
+    public static float Worth(TowerRules d, int level, float useful = 1, float crowd = 1)
     {
         var l = Math.Clamp(level, 0, TowerRules.Levels - 1);
         var worth = 0f;
-        if (d.Shoots && d.ShotStrengths.Count > l) worth += d.ShotStrengths[l] / d.Reload;
+        if (d.Shoots && d.ShotStrengths.Count > l) worth += useful * d.ShotStrengths[l] / d.Reload;
         // Every enemy in a pulsing area is hurt at each attack: about three at a time.
-        if (d.Pulses && d.AreaValues.Count > l) worth += 3 * d.AreaValues[l] / d.AttackPeriod;
+        if (d.Pulses && d.AreaValues.Count > l) worth += 3 * crowd * d.AreaValues[l] / d.AttackPeriod;
         // Slowing is worth about a third more of every tower's time on the enemies in the area.
         if (d.Slows && d.AreaValues.Count > l) worth += 12 * d.AreaValues[l] / d.AreaValues[0];
         // A money tower is a slow return the player leaves alone.

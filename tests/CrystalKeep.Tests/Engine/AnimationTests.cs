@@ -41,6 +41,32 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_trigger_set_over_and_over_counts_every_time_and_sets_again_once_taken()
+    {
+        var (host, anim, _) = Pulse();
+        using var _h = host;
+        // The same name again and again (as a flame tower sets it per enemy in reach), another name between.
+        anim.SetTrigger("Energy");
+        anim.SetTrigger("Energy");
+        anim.SetTrigger("Other");
+        anim.SetTrigger("Energy");
+        Assert.Equal(3, anim.TriggerCounts["Energy"]);
+        Assert.Equal(1, anim.TriggerCounts["Other"]);
+        host.Frame();
+        Assert.Equal("Pulse", anim.CurrentState);
+        Assert.False(anim.IsTriggerSet("Energy"));
+        // Taken by the transition, the same name sets it again; so does a reset one.
+        anim.SetTrigger("Energy");
+        Assert.True(anim.IsTriggerSet("Energy"));
+        anim.ResetTrigger("Energy");
+        Assert.False(anim.IsTriggerSet("Energy"));
+        anim.SetTrigger("Energy");
+        Assert.True(anim.IsTriggerSet("Energy"));
+        Assert.Equal(5, anim.TriggerCounts["Energy"]);
+        Assert.True(anim.IsTriggerSet("Other"));
+    }
+
+    [Fact]
     public void A_trigger_waits_until_a_transition_can_take_it()
     {
         using var host = new HeadlessHost();
