@@ -219,9 +219,11 @@ public sealed class AutoPlayer
             var price = data.Price(gc.ArcadeMode);
             if (Support(data) && built[kind] >= options.MostSupportTowers) continue;
             var reach = data.Reach;
-            var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
+            var (site, worth) = Support(data)
+                ? free.Select(s => (s, Value(data) * Coverage(s, reach))).MaxBy(x => x.Item2)
+                : free.Select(s => (s, SiteWorth(data, s))).MaxBy(x => x.Item2);
             // The last few sites go to the strongest towers, whatever they cost.
-            var score = Value(data) * cover / (free.Count <= LastSites ? 1 : price + siteCost);
+            var score = worth / (free.Count <= LastSites ? 1 : price + siteCost);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (gc.TotalEnegry >= price && (bestAffordable == null || score > bestAffordable.Value.Score))
@@ -293,7 +295,7 @@ public sealed class AutoPlayer
     }
 
     /// <summary>
-    /// What a damage tower on a site is worth to the varied plan, in damage per second times road in reach. A
+    /// What a damage tower on a site is worth, in damage per second times road in reach. A
     /// tower shoots one enemy at a time: once the road in its range holds an enemy most of the time, more range
     /// adds nothing. An area hurts every enemy in it, so it is worth as much as the road it covers. How thick the
     /// enemies come is read from the waves seen; before the first, later waves are taken to come in crowds.
