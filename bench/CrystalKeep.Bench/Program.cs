@@ -127,17 +127,22 @@ static string Quartiles(List<double> values)
 internal static class Warm
 {
     /// <summary>
-    /// Runs the work until the JIT has compiled nothing new for a while: at least 1,200 ticks, then until three
-    /// stretches of 200 in a row compile nothing (at most 12,000 ticks, then it goes on regardless).
+    /// Runs the work until the JIT has compiled nothing new for half a second of wall time, and for at least a
+    /// second in all (at most ten). Counting ticks is not enough: the runtime waits a moment before it compiles hot
+    /// code again with what it has watched, so a light tick looks settled long before it is.
     /// </summary>
     public static void UntilCompiled(Action tick)
     {
-        var quiet = 0;
-        for (var done = 0; done < 12_000 && (done < 1200 || quiet < 3); done += 200)
+        var watch = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var lastCompile = 0.0;
+        while (watch.Elapsed.TotalSeconds < 10)
         {
-            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-            for (var i = 0; i < 200; i++) tick();
-            quiet = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled ? quiet + 1 : 0;
+            for (var i = 0; i < 100; i++) tick();
+            var now = watch.Elapsed.TotalSeconds;
+            var count = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (count != compiled) (compiled, lastCompile) = (count, now);
+            if (now >= 1 && now - lastCompile >= 0.5) return;
         }
     }
 }

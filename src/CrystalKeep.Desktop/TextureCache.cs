@@ -104,7 +104,7 @@ public sealed class TextureCache : IDisposable
         }
         if (e.Page == null)
         {
-            if (e.Seen < FramesBeforeScaled || scaledThisFrame >= NewScaledPerFrame) return null;
+            if (e.Blank || e.Seen < FramesBeforeScaled || scaledThisFrame >= NewScaledPerFrame) return null;
             scaledThisFrame++;
             if (!PlaceScaled(sprite, kx, ky, e)) return null;
         }
@@ -124,7 +124,12 @@ public sealed class TextureCache : IDisposable
     private bool PlaceScaled(Sprite sprite, float kx, float ky, Scaled e)
     {
         var v = Visible(sprite);
-        if (v.Width == 0) return false;
+        if (v.Width == 0)
+        {
+            // Nothing to keep; asked again, it spends none of the frame's share.
+            e.Blank = true;
+            return false;
+        }
         int w = Math.Max(1, (int)MathF.Round(v.Width * kx)), h = Math.Max(1, (int)MathF.Round(v.Height * ky));
         int bw = RoundUp(w + 2 * ScaledGutter, ScaledAlign), bh = RoundUp(h + 2 * ScaledGutter, ScaledAlign);
         Page? page = null;
@@ -466,6 +471,7 @@ public sealed class TextureCache : IDisposable
     private sealed class Scaled
     {
         public int Seen;
+        public bool Blank;
         public long LastFrame = -1;
         public Page? Page;
         public ScaledRegion Region;

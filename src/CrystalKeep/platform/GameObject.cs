@@ -185,7 +185,11 @@ public sealed class GameObject
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be its own ancestor");
         var wasActive = ActiveInHierarchy;
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.TreeChanged();
+        }
         else Scene?.RemoveRoot(this);
         parent = newParent;
         MarkWorldDirty();
@@ -193,6 +197,7 @@ public sealed class GameObject
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.TreeChanged();
             if (newParent.Scene != Scene) SetSceneRecursive(newParent.Scene, newParent.Engine);
         }
         else Scene?.AddRoot(this);
@@ -305,6 +310,18 @@ public sealed class GameObject
         triggerHooks = -1;
         ComponentsVersion++;
         if (Engine != null) Engine.ComponentChanges++;
+        TreeChanged();
+    }
+
+    /// <summary>
+    /// Grows whenever a component or a child comes to or leaves this object or any object below it, so what was
+    /// gathered from the whole subtree can be kept till then.
+    /// </summary>
+    internal int TreeVersion { get; private set; }
+
+    private void TreeChanged()
+    {
+        for (var o = this; o != null; o = o.parent) o.TreeVersion++;
     }
 
     /// <summary>Adds this object and all below it to <paramref name="into"/>, depth first, in child order.</summary>
@@ -372,7 +389,11 @@ public sealed class GameObject
 
     internal void DetachFromParentNow()
     {
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent.TreeChanged();
+        }
         else Scene?.RemoveRoot(this);
         parent = null;
         MarkWorldDirty();

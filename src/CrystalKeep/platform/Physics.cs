@@ -23,8 +23,10 @@ public sealed class Physics2D
     private ColliderShape[] shapes = new ColliderShape[256], rankShapes = new ColliderShape[256];
     private int activeCount;
     private int[] layerCount = new int[MaskedLayers + 1];
-    // This step's live colliders by rank (collider order), in a struct so that a store needs no type check.
-    private ColliderRef[] byLayer = new ColliderRef[256];
+    // This step's live colliders by rank (collider order), in a struct so that a store needs no type check, and
+    // the last step's: a pair holds the ranks of its colliders, and a pair that ends was found in the last step.
+    private ColliderRef[] byLayer = new ColliderRef[256], lastByRank = new ColliderRef[256];
+    private int rankCount, lastRankCount;
     private ColliderFacts[] rankFacts = new ColliderFacts[256];
     // By rank: the collider's order and its object's trigger hooks, read without touching the collider.
     private int[] orderOf = new int[256];
@@ -70,7 +72,7 @@ public sealed class Physics2D
 
     private struct ColliderPair
     {
-        public Collider A, B;
+        public int A, B; // ranks in the step that found the pair
         public int Hooks; // A's object's trigger hooks, then B's three bits up, as they stood when the pair was found
     }
 
@@ -162,6 +164,8 @@ public sealed class Physics2D
         var kept = 0;
         Array.Clear(layerCount);
         var count = colliders.Count;
+        (byLayer, lastByRank) = (lastByRank, byLayer);
+        (rankCount, lastRankCount) = (lastRankCount, rankCount);
         Grow(ref byLayer, count);
         Grow(ref orderOf, count);
         Grow(ref hooksOf, count);
@@ -198,6 +202,9 @@ public sealed class Physics2D
             layerCount[masked ? layer : MaskedLayers]++;
         }
         if (kept < count) colliders.RemoveRange(kept, count - kept);
+        // What this array held two steps ago beyond this step's colliders is let go.
+        if (rankCount > n) Array.Clear(byLayer, n, rankCount - n);
+        rankCount = n;
         activeCount = n;
         plainShapes = plain;
         if (plain && n <= SweepLimit) return;
@@ -399,7 +406,6 @@ public sealed class Physics2D
     /// <summary>This step's overlapping pairs, from their rank keys, in the order of their colliders.</summary>
     private void KeepPairs(int found)
     {
-        var n = activeCount;
         // Ranks follow collider order, so sorting the rank keys sorts the pairs by their colliders' order.
         SortKeys(found);
         Grow(ref cur, found);
@@ -410,10 +416,9 @@ public sealed class Physics2D
             var ra = (int)(rankKeys[i] >> rankBits);
             var rb = (int)(rankKeys[i] & mask);
             curKeys[i] = ((long)orderOf[ra] << 32) | (uint)orderOf[rb];
-            cur[i] = new ColliderPair { A = byLayer[ra].Collider, B = byLayer[rb].Collider, Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
+            cur[i] = new ColliderPair { A = ra, B = rb, Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
         }
         curCount = found;
-        Array.Clear(byLayer, 0, n);
     }
 
     /// <summary>Least-significant-digit radix sort of the first <paramref name="count"/> rank keys.</summary>
@@ -460,7 +465,6 @@ public sealed class Physics2D
         while (p < prevCount) AddLeaving(ref leaves, p++);
 
         // The lists of this step become the last step's before any hook runs.
-        var stale = prevCount;
         (prev, cur) = (cur, prev);
         (prevKeys, curKeys) = (curKeys, prevKeys);
         prevCount = curCount;
@@ -470,14 +474,9 @@ public sealed class Physics2D
             // Most pairs stay met for many steps between objects that do not listen to staying; the hooks seen
             // when the pair was found hold while no component has come or gone since.
             if (staying[i] && (pair.Hooks & StayHooks) == 0 && engine.ComponentChanges == hookEpoch) continue;
-            Report(pair.A, pair.B, staying[i] ? 1 : 0);
+            Report(byLayer[pair.A].Collider, byLayer[pair.B].Collider, staying[i] ? 1 : 0);
         }
-        for (var i = 0; i < leaves; i++)
-        {
-            Report(leaving[i].A, leaving[i].B, 2);
-            leaving[i] = default;
-        }
-        Array.Clear(cur, 0, stale);
+        for (var i = 0; i < leaves; i++) Report(lastByRank[leaving[i].A].Collider, lastByRank[leaving[i].B].Collider, 2);
         curCount = 0;
     }
 

@@ -72,6 +72,9 @@ public sealed class AutoPlayer
     private readonly Dictionary<TowerKind, int> built;
     // The health each enemy walked in with, as the player saw it on the road.
     private readonly Dictionary<EnemyController, int> seen = new();
+    // Enemies on the road at the looks taken while waves ran, to tell how thick they come.
+    private double onRoad;
+    private int looks;
     private int spent, startEnergy;
 
     public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
@@ -158,8 +161,18 @@ public sealed class AutoPlayer
     /// <summary>Buys the best tower the energy allows, again and again, while one is worth it.</summary>
     private void BuildWhatWeCan()
     {
+        var walking = 0;
         foreach (var e in Battle.EnemyList)
-            if (e != null && !e.isDead) seen.TryAdd(e, e.healthPoints);
+            if (e != null && !e.isDead)
+            {
+                seen.TryAdd(e, e.healthPoints);
+                walking++;
+            }
+        if (!Battle.IsGameOver)
+        {
+            onRoad += walking;
+            looks++;
+        }
         for (var guard = 0; guard < 40; guard++)
         {
             CloseTutorial();
@@ -206,9 +219,11 @@ public sealed class AutoPlayer
             var price = data.Price(gc.ArcadeMode);
             if (Support(data) && built[kind] >= options.MostSupportTowers) continue;
             var reach = data.Reach;
-            var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
+            var (site, worth) = Support(data)
+                ? free.Select(s => (s, Value(data) * Coverage(s, reach))).MaxBy(x => x.Item2)
+                : free.Select(s => (s, SiteWorth(data, s))).MaxBy(x => x.Item2);
             // The last few sites go to the strongest towers, whatever they cost.
-            var score = Value(data) * cover / (free.Count <= LastSites ? 1 : price + siteCost);
+            var score = worth / (free.Count <= LastSites ? 1 : price + siteCost);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (gc.TotalEnegry >= price && (bestAffordable == null || score > bestAffordable.Value.Score))
@@ -266,12 +281,9 @@ public sealed class AutoPlayer
             var kind = data.Kind;
             if (Support(data) || !Open(kind)) continue;
             var price = Price(kind);
-            var reach = data.Reach;
-            var (site, cover) = free.Select(s => (s, Coverage(s, reach))).MaxBy(x => x.Item2);
+            var (site, worth) = free.Select(s => (s, SiteWorth(data, s))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            // Later waves come in crowds, and a fire or shock area hurts every enemy in it (a lightning bolt only one).
-            var crowd = 1 + gc.WaveNumber / 4f;
-            var score = Value(data, crowd) * cover / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            var score = worth / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
             if (score <= 0) continue;
             if (best == null || score > best.Value.Score) best = (kind, site, score, price);
             if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
@@ -280,6 +292,31 @@ public sealed class AutoPlayer
         if (damageBuilt > 0 && gc.roundEscaped == 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < 0.7f * best.Value.Score)
             return null;
         return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
+    }
+
+    /// <summary>
+    /// What a damage tower on a site is worth, in damage per second times road in reach. A
+    /// tower shoots one enemy at a time: once the road in its range holds an enemy most of the time, more range
+    /// adds nothing. An area hurts every enemy in it, so it is worth as much as the road it covers. How thick the
+    /// enemies come is read from the waves seen; before the first, later waves are taken to come in crowds.
+    /// </summary>
+    private float SiteWorth(TowerRules d, Vector2 site)
+    {
+        var level = GameManager.instance is { } r ? r.Field(d.LevelField) : 0;
+        var l = TowerRules.IsLevel(level) ? level : 0;
+        var shot = d.Shoots && d.ShotStrengths.Count > l ? Useful(d.ShotStrengths[l]) * d.ShotStrengths[l] / d.Reload : 0;
+        var strike = d.Pulses && d.AreaValues.Count > l ? d.AreaValues[l] / d.AttackPeriod : 0;
+        if (looks == 0 || road.Count == 0)
+            return (shot + 3 * (1 + Battle.WaveNumber / 4f) * strike) * Coverage(site, d.Reach);
+        var perSample = onRoad / looks / road.Count;
+        var worth = 0f;
+        if (shot > 0)
+        {
+            var cover = Coverage(site, d.Range);
+            worth += shot * (perSample > 0 ? (float)Math.Min(cover, 1 / perSample) : cover);
+        }
+        if (strike > 0) worth += strike * Coverage(site, d.Area);
+        return worth;
     }
 
     /// <summary>Placed damage towers within a few units of a site.</summary>
@@ -296,15 +333,12 @@ public sealed class AutoPlayer
         return n;
     }
 
-    /// <summary>
-    /// What a tower is worth per second in the player's eyes, at the level the shop shows for it, against the
-    /// enemies seen so far; <paramref name="crowd"/> scales the crowd a pulsing area expects.
-    /// </summary>
-    private float Value(TowerRules d, float crowd = 1)
+    /// <summary>What a tower is worth per second in the player's eyes, at the level the shop shows for it, against the enemies seen so far.</summary>
+    private float Value(TowerRules d)
     {
         var level = GameManager.instance is { } r ? r.Field(d.LevelField) : 0;
         var l = TowerRules.IsLevel(level) ? level : 0;
-        return Worth(d, l, d.Shoots && d.ShotStrengths.Count > l ? Useful(d.ShotStrengths[l]) : 1, crowd);
+        return Worth(d, l, d.Shoots && d.ShotStrengths.Count > l ? Useful(d.ShotStrengths[l]) : 1);
     }
 
     /// <summary>
@@ -327,15 +361,15 @@ public sealed class AutoPlayer
     /// <summary>
     /// What a tower of a kind is worth per second at a shop level (0..2), as a player reads its numbers: its
     /// shots, at the <paramref name="useful"/> share of their strength, and its area's strikes on about three
-    /// enemies at a time, times <paramref name="crowd"/>.
+    /// enemies at a time.
     /// </summary>
-    public static float Worth(TowerRules d, int level, float useful = 1, float crowd = 1)
+    public static float Worth(TowerRules d, int level, float useful = 1)
     {
         var l = Math.Clamp(level, 0, TowerRules.Levels - 1);
         var worth = 0f;
         if (d.Shoots && d.ShotStrengths.Count > l) worth += useful * d.ShotStrengths[l] / d.Reload;
         // Every enemy in a pulsing area is hurt at each attack: about three at a time.
-        if (d.Pulses && d.AreaValues.Count > l) worth += 3 * crowd * d.AreaValues[l] / d.AttackPeriod;
+        if (d.Pulses && d.AreaValues.Count > l) worth += 3 * d.AreaValues[l] / d.AttackPeriod;
         // Slowing is worth about a third more of every tower's time on the enemies in the area.
         if (d.Slows && d.AreaValues.Count > l) worth += 12 * d.AreaValues[l] / d.AreaValues[0];
         // A money tower is a slow return the player leaves alone.

@@ -27,10 +27,11 @@ public sealed class FieldLooks : Component
         var b = Battle;
         if (b == null) return;
         var k = MathF.Min(1f, DeltaTime * Follow);
-        foreach (var e in b.EnemyList)
+        var list = b.EnemyList;
+        foreach (var e in list)
         {
             if (e == null || !e.IsAlive) continue;
-            var body = e.GameObject.GetComponent<SpriteRenderer>();
+            var body = FirstRenderer(e.GameObject);
             if (body == null) continue;
             if (e.isDead)
             {
@@ -47,9 +48,42 @@ public sealed class FieldLooks : Component
             // The body is the walker's own first renderer; what it carries below takes the same offset.
             var offset = now + (target - now) * k;
             body.DrawOffset = offset;
-            var children = e.GameObject.ChildList;
-            for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
+            var carried = Carried(e);
+            for (var i = 0; i < carried.Length; i++) carried[i].DrawOffset = offset;
         }
+        if (carriedBy.Count > 2 * list.Count + 64) Forget(list);
+    }
+
+    // What each walker carries below it (shadow, health bar and its fill), gathered once and again only when
+    // something comes to or leaves its subtree: walking the objects every frame touched them all.
+    [NotCopied] private readonly Dictionary<EnemyController, (int Version, SpriteRenderer[] Renderers)> carriedBy = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] private readonly List<SpriteRenderer> gathered = new();
+
+    private SpriteRenderer[] Carried(EnemyController e)
+    {
+        var o = e.GameObject;
+        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(carriedBy, e, out var known);
+        if (known && entry.Version == o.TreeVersion) return entry.Renderers;
+        gathered.Clear();
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Gather(children[i]);
+        entry = (o.TreeVersion, gathered.ToArray());
+        return entry.Renderers;
+    }
+
+    /// <summary>The same offset for the walker and everything drawn with it: each object's first renderer.</summary>
+    private void Gather(GameObject o)
+    {
+        if (FirstRenderer(o) is { } r) gathered.Add(r);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++) Gather(children[i]);
+    }
+
+    private void Forget(List<EnemyController> listed)
+    {
+        var keep = new HashSet<EnemyController>(listed, ReferenceEqualityComparer.Instance);
+        foreach (var e in carriedBy.Keys)
+            if (!keep.Contains(e)) carriedBy.Remove(e);
     }
 
     public const string HaloName = "Halo";
@@ -84,15 +118,13 @@ public sealed class FieldLooks : Component
         return len < 1e-4f ? null : d / len;
     }
 
-    /// <summary>The same offset for the walker and everything drawn with it (shadow, health bar).</summary>
-    private static void Apply(GameObject o, Vector2 offset)
+    // As GetComponent<SpriteRenderer>, without the generic type test per component.
+    private static SpriteRenderer? FirstRenderer(GameObject o)
     {
-        // Every frame for every walker: straight over the lists, without the read-only views' interface calls.
         var comps = o.components;
         for (var i = 0; i < comps.Count; i++)
-            if (comps[i] is SpriteRenderer { IsDestroyed: false } r) { r.DrawOffset = offset; break; }
-        var children = o.ChildList;
-        for (var i = 0; i < children.Count; i++) Apply(children[i], offset);
+            if (comps[i] is SpriteRenderer { IsDestroyed: false } r) return r;
+        return null;
     }
 }
 

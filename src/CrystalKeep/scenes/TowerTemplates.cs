@@ -191,10 +191,11 @@ public static class TowerTemplates
         var picture = Child(area, "Look");
         picture.LocalScale = new Vector3(scale, scale, 1);
         // A freeze area is always there, so it stays faint (and still: it can go with the ground); flame and shock
-        // areas only flash while they strike.
+        // areas only flash while they strike, over it: drawn under them, it is never under something that comes
+        // and goes, and stays in the ground's picture.
         var still = tag == "Freeze";
         var tint = still ? Rgba.White.WithAlpha(0.45f) : Rgba.White;
-        picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = -5; r.Color = tint; r.Static = still; });
+        picture.Add<SpriteRenderer>(r => { r.Sprite = look; r.SortByY = false; r.SortingOrder = still ? -6 : -5; r.Color = tint; r.Static = still; });
         return area;
     }
 

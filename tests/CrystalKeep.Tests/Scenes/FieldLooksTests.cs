@@ -49,6 +49,30 @@ public class FieldLooksTests
     }
 
     [Fact]
+    public void What_a_walker_comes_to_carry_is_drawn_with_it_and_what_it_lets_go_is_left_alone()
+    {
+        using var host = Level(100);
+        host.ClickButton("PlayButton");
+        host.Step(6);
+        var walker = Battle.EnemyList.First(e => !e.isDead && MathF.Abs(FieldLooks.Lane(e.GameObject.Id)) > 0.05f);
+        var body = walker.GameObject.GetComponent<SpriteRenderer>()!;
+        // Two levels down, under the health bar, after the walker has been drawn for a while.
+        var mark = new GameObject("Mark");
+        mark.SetParent(walker.GameObject.Find("HealthBar"));
+        var carried = mark.AddComponent<SpriteRenderer>();
+        host.Step(0.1);
+        Assert.False(walker.isDead);
+        Assert.NotEqual(Vector2.Zero, body.DrawOffset);
+        Assert.Equal(body.DrawOffset, carried.DrawOffset);
+        // Let go, it keeps whatever it has.
+        mark.SetParent(null);
+        carried.DrawOffset = Vector2.Zero;
+        host.Step(0.1);
+        Assert.Equal(Vector2.Zero, carried.DrawOffset);
+        Assert.Equal(body.DrawOffset, walker.GameObject.Find("Shadow")!.GetComponent<SpriteRenderer>()!.DrawOffset);
+    }
+
+    [Fact]
     public void Every_region_paints_its_road_clearly_apart_from_its_ground()
     {
         for (var region = 1; region <= 8; region++)
