@@ -19,15 +19,20 @@ var rows = new List<Row>();
 // ---- the light field first (one battle runs at a time: the game keeps its battle controller in a class field)
 var lightMs = new List<double>();
 var lightCpu = new List<double>();
+var lightKernelMs = new List<double>();
 int lightEnemies, lightTowers;
 using (var light = HeavyField.Build(new HeavyFieldOptions { Enemies = 45, Towers = 4 }))
 {
     Warm.UntilCompiled(light.Tick);
+    // The kernel of the light field too, for how much the work itself grows with the field.
+    var lightKernel = Kernel.FromField(light);
+    Warm.UntilCompiled(lightKernel.Tick);
     for (var b = 0; b < blocks; b++)
     {
         var m = Time.Block(light.Tick, ticks);
         lightMs.Add(m.Ms);
         lightCpu.Add(m.CpuMs);
+        lightKernelMs.Add(Time.Block(lightKernel.Tick, ticks).Ms);
     }
     (lightEnemies, lightTowers) = (light.LiveEnemies, light.Towers.Count);
 }
@@ -88,7 +93,8 @@ var (tickCpu, lightTickCpu) = (Median(heavyCpu), Median(lightCpu));
 rows.Add(new Row("Heaviest tick (450 enemies, 40 towers)", tick, 0.33, "ms", $"cpu {tickCpu:0.000} ms"));
 rows.Add(new Row("Same tick / bare struct-array kernel", Median(ratios), 8, "x",
     $"kernel {kernelTick:0.0000} ms; by cpu {Median(cpuRatios):0.00}x"));
-rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x", $"light tick {Median(lightMs):0.0000} ms; by cpu {tickCpu / lightTickCpu:0.00}x"));
+rows.Add(new Row("Growth: tick(450, 40) / tick(45, 4)", tick / Median(lightMs), 12, "x",
+    $"light tick {Median(lightMs):0.0000} ms; by cpu {tickCpu / lightTickCpu:0.00}x; the kernel's own {kernelTick / Median(lightKernelMs):0.0}x"));
 rows.Add(new Row("Managed allocation per heavy tick", allocated / (double)(blocks * ticks) / 1024, 2, "KB"));
 
 // ---- collections over a long heavy stretch

@@ -65,7 +65,9 @@ public sealed class TextureCache : IDisposable
     private const int ScaledAlign = 4;
     private const int NewScaledPerFrame = 16;
     private const int MaxScaledPages = 2;
-    private const int MaxScaledLevel = ExactLevels - 1;
+    // Shrinks that blend levels up to the last one kept exactly (past it, a level mixes neighbouring blocks); a
+    // small walker's shadow in a small window needs the fourth.
+    private const int MaxScaledLevel = ExactLevels;
     private readonly Dictionary<(Sprite, float, float), Scaled> scaled = new();
     private readonly List<Page> scaledPages = new();
     private int scaledThisFrame;
