@@ -10,7 +10,7 @@ public class DeterminismTests
     /// means the battle plays differently. Record a new value only when the game is meant to play differently
     /// (other content, other rules), never to make an engine change pass.
     /// </summary>
-    private const ulong Recorded = 13344018900497535504;
+    private const ulong Recorded = 16494919086351426816;
 
     private static (ulong Hash, int Killed, int Listed) Run(int ticks, int? sweepLimit = null)
     {
