@@ -68,6 +68,7 @@ internal sealed class Kernel
     private int cols, rows;
     private int[] cellStart = Array.Empty<int>(), cellItems = Array.Empty<int>(), cellOf = Array.Empty<int>(), fill = Array.Empty<int>();
     private long hits;
+    private RoadStretch? stretch;
 
     public static Kernel FromField(HeavyField field)
     {
@@ -77,6 +78,7 @@ internal sealed class Kernel
         k.exit = P(battle.exitPoint!.Position);
         k.spawn = P(battle.SpawnPoint!.Position);
         k.navUpdate = battle.NavigationUpdate;
+        k.stretch = field.Stretch;
         k.walkers = battle.EnemyList.Where(e => e.IsAlive && !e.isDead).Select(e => new Walker
         {
             Pos = P(e.GameObject.LocalPosition),
@@ -425,6 +427,17 @@ internal sealed class Kernel
 
     private void Recycle()
     {
+        if (stretch is { } road)
+        {
+            for (var e = 0; e < walkers.Length; e++)
+            {
+                ref var w = ref walkers[e];
+                if (w.Dead || !road.IsPast(w.Target, w.Pos)) continue;
+                w.Pos = road.Start;
+                w.Target = road.StartTarget;
+            }
+            return;
+        }
         for (var e = 0; e < walkers.Length; e++)
         {
             ref var w = ref walkers[e];

@@ -23,6 +23,15 @@ public sealed record HeavyFieldOptions
 
     /// <summary>Enemies with ten thousand times their health, so the crowd stays for a long measurement.</summary>
     public bool Durable { get; init; } = true;
+
+    /// <summary>
+    /// Where along the road the field stands, as shares of its length (the whole road by default). A stretch of a
+    /// tenth with a tenth of the enemies and towers is a tenth of the whole field at its density: its towers are
+    /// the ones the whole field places there, and a durable crowd walks that stretch round and round.
+    /// </summary>
+    public float From { get; init; }
+
+    public float To { get; init; } = 1;
 }
 
 /// <summary>
@@ -80,15 +89,21 @@ public sealed class HeavyField : IDisposable
         if (!options.Durable) battle.HowManyLifPoints = int.MaxValue;
         var field = new HeavyField(host, battle) { durable = options.Durable };
         var road = Road(battle);
-        field.PlaceTowers(road, options.Towers);
-        field.PlaceEnemies(road, options.Enemies, options.Durable);
+        var (from, to) = (Math.Clamp(options.From, 0f, 1f), Math.Clamp(options.To, 0f, 1f));
+        if (to <= from) throw new ArgumentException("the field's stretch of road is empty");
+        if (from > 0 || to < 1) field.Stretch = RoadStretch.Of(road, from, to);
+        field.PlaceTowers(road, options.Towers, from, to);
+        field.PlaceEnemies(road, options.Enemies, from, to);
         host.Frame();
         return field;
     }
 
     private bool durable;
 
-    /// <summary>One tick of game time; a durable crowd's walkers near the exit start the road again first.</summary>
+    /// <summary>The stretch a durable crowd walks round and round, when the field stands on part of the road.</summary>
+    public RoadStretch? Stretch { get; private set; }
+
+    /// <summary>One tick of game time; a durable crowd's walkers near the exit (or past its stretch) start again first.</summary>
     public void Tick()
     {
         if (durable) Recycle();
@@ -101,6 +116,18 @@ public sealed class HeavyField : IDisposable
     /// </summary>
     public void Recycle()
     {
+        if (Stretch is { } stretch)
+        {
+            foreach (var e in Battle.EnemyList)
+            {
+                if (e.isDead || !e.IsAlive) continue;
+                var p = e.GameObject.LocalPosition;
+                if (!stretch.IsPast(e.target, new Vector2(p.X, p.Y))) continue;
+                e.GameObject.LocalPosition = new Vector3(stretch.Start, 0);
+                e.target = stretch.StartTarget;
+            }
+            return;
+        }
         var exit = Battle.exitPoint!.Position;
         var spawn = Battle.SpawnPoint!.Position;
         var last = Battle.waypoints!.Length;
@@ -131,7 +158,7 @@ public sealed class HeavyField : IDisposable
     /// <summary>Shots in the air: fired copies still flying or resting where they aimed.</summary>
     public int LiveShots => Host.Engine.Scenes.Active!.Roots.Count(r => r.IsAlive && r.Tag == "Projectile" && r.GetComponent<projectile>() != null);
 
-    private readonly record struct Leg(Vector2 From, Vector2 To, int Target);
+    internal readonly record struct Leg(Vector2 From, Vector2 To, int Target);
 
     /// <summary>The road as legs: spawn to the first waypoint, waypoint to waypoint, the last to the exit.</summary>
     private static List<Leg> Road(GameplayController battle)
@@ -158,14 +185,18 @@ public sealed class HeavyField : IDisposable
         return (road[^1].To, road[^1]);
     }
 
-    private void PlaceTowers(List<Leg> road, int count)
+    private void PlaceTowers(List<Leg> road, int count, float from, float to)
     {
         var buttons = Host.Engine.FindAll<TowerButton>(includeHidden: true).ToDictionary(b => b.GameObject.Name);
-        for (var i = 0; i < count; i++)
+        // On a stretch, the towers the whole road's field of the same density places there, kinds and sides alike.
+        var whole = (int)MathF.Round(count / (to - from));
+        var first = (int)MathF.Round(from * whole);
+        for (var n = 0; n < count; n++)
         {
-            var kind = KindOf(i, count);
+            var i = first + n;
+            var kind = KindOf(i, whole);
             var button = buttons[GameRules.Default[kind].Button];
-            var (at, leg) = Along(road, (i + 0.5f) / count);
+            var (at, leg) = Along(road, (i + 0.5f) / whole);
             var dir = Vector2.Normalize(leg.To - leg.From);
             var side = (i % 2 == 0 ? 1f : -1f) * 1.1f;
             var spot = at + new Vector2(-dir.Y, dir.X) * side;
@@ -175,15 +206,15 @@ public sealed class HeavyField : IDisposable
         }
     }
 
-    private void PlaceEnemies(List<Leg> road, int count, bool durable)
+    private void PlaceEnemies(List<Leg> road, int count, float from, float to)
     {
         var kinds = Battle.enemies.Where(e => e != null).Select(e => e!).ToArray();
         var waypoints = Battle.waypoints!.Where(w => w != null).Select(w => P(w!)).ToArray();
         var placed = 0;
         for (var i = 0; placed < count; i++)
         {
-            // Spread over the first nine tenths of the road, clear of the waypoint areas so that none is met twice.
-            var (at, leg) = Along(road, 0.02f + 0.88f * ((i * 0.618034f) % 1f));
+            // Spread over the first nine tenths of the road (or its stretch), clear of the waypoint areas so that none is met twice.
+            var (at, leg) = Along(road, from + (to - from) * (0.02f + 0.88f * ((i * 0.618034f) % 1f)));
             if (waypoints.Any(w => Vector2.Distance(w, at) < 0.8f)) continue;
             var copy = Host.Engine.Instantiate(kinds[placed % kinds.Length], new Vector3(at, 0));
             var enemy = copy.GetComponent<EnemyController>()!;
@@ -194,4 +225,49 @@ public sealed class HeavyField : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// A stretch of the road, from one share of its length to another: a walker past its end starts it again at its
+/// beginning, heading where a walker there heads.
+/// </summary>
+public readonly struct RoadStretch
+{
+    private readonly Vector2[] legFrom, legDir;
+    private readonly float[] legStart;
+    private readonly float end;
+
+    private RoadStretch(Vector2[] legFrom, Vector2[] legDir, float[] legStart, float end, Vector2 start, int startTarget)
+    {
+        (this.legFrom, this.legDir, this.legStart, this.end) = (legFrom, legDir, legStart, end);
+        (Start, StartTarget) = (start, startTarget);
+    }
+
+    public Vector2 Start { get; }
+    public int StartTarget { get; }
+
+    internal static RoadStretch Of(List<HeavyField.Leg> road, float from, float to)
+    {
+        var n = road.Count;
+        var (legFrom, legDir, legStart) = (new Vector2[n], new Vector2[n], new float[n]);
+        var sum = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var len = Vector2.Distance(road[i].From, road[i].To);
+            (legFrom[i], legDir[i], legStart[i]) = (road[i].From, len == 0 ? Vector2.Zero : (road[i].To - road[i].From) / len, sum);
+            sum += len;
+        }
+        var start = from * sum;
+        var leg = n - 1;
+        while (leg > 0 && legStart[leg] > start) leg--;
+        var at = legFrom[leg] + legDir[leg] * (start - legStart[leg]);
+        return new RoadStretch(legFrom, legDir, legStart, to * sum, at, road[leg].Target);
+    }
+
+    /// <summary>Whether a walker heading for waypoint <paramref name="target"/> (the exit past the last) has passed the end.</summary>
+    public bool IsPast(int target, Vector2 at)
+    {
+        var leg = Math.Clamp(target, 0, legStart.Length - 1);
+        return legStart[leg] + Vector2.Dot(at - legFrom[leg], legDir[leg]) > end;
+    }
 }
