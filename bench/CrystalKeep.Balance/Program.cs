@@ -8,8 +8,9 @@ using CrystalKeep.Scenes;
 // levels with what it earned), single battles of every scene with the shop levels a career player has there, the
 // arcade at shop levels 1 to 3, and archers alone in the first region. Battles run in child processes, several
 // at once; the report prints each figure as measured / goal.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.Balance [seeds=5] [plans=varied,greedy] [jobs=N]
-//        [replays=10] [parts=career,scenes,arcade,archers]
+// Usage: dotnet run -c Release --project bench/CrystalKeep.Balance [seeds=5] [first-seed=1] [plans=varied,greedy]
+//        [jobs=N] [replays=10] [parts=career,scenes,arcade,archers]
+// first-seed moves the seeds off the ones the content was tuned on, to see whether a figure holds on others.
 // As in the game, CRYSTALKEEP_CONTENT names a folder whose files stand in for the built-in ones: a tuning edit is
 // measured without a rebuild.
 if (Environment.GetEnvironmentVariable(CrystalKeep.Rules.GameRules.ContentVariable) is { Length: > 0 } folder)
@@ -22,7 +23,7 @@ if (args.Length > 0 && args[0] == "job")
 }
 
 string Arg(string name, string fallback) => args.FirstOrDefault(a => a.StartsWith(name + "="))?[(name.Length + 1)..] ?? fallback;
-var seeds = Enumerable.Range(1, int.Parse(Arg("seeds", "5"), CultureInfo.InvariantCulture)).Select(s => (ulong)s).ToList();
+var seeds = Enumerable.Range(int.Parse(Arg("first-seed", "1"), CultureInfo.InvariantCulture), int.Parse(Arg("seeds", "5"), CultureInfo.InvariantCulture)).Select(s => (ulong)s).ToList();
 var plans = Arg("plans", "varied,greedy").Split(',');
 var jobs = int.Parse(Arg("jobs", Math.Max(1, Environment.ProcessorCount / 2).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 var replays = int.Parse(Arg("replays", "10"), CultureInfo.InvariantCulture);

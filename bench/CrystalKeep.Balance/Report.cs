@@ -68,7 +68,7 @@ internal static class Report
             var reached = mine.GroupBy(r => r.Seed).Select(g => g.Where(r => r.Won).Select(r => r.Scene).DefaultIfEmpty(0).Max() + 1).Min();
             var maxReplays = mine.GroupBy(r => (r.Seed, r.Scene)).Max(g => g.Count() - 1);
             var crystals = mine.GroupBy(r => r.Seed).Select(g => (double)g.Last().CrystalsAfter);
-            Console.WriteLine($"  crystals left at the end: median {Median(crystals):0}; shop at the end (seed 1): {string.Join(' ', mine.Where(r => r.Seed == 1).LastOrDefault()?.Shop ?? [])}");
+            Console.WriteLine($"  crystals left at the end: median {Median(crystals):0}; shop at the end (first seed): {string.Join(' ', mine.Where(r => r.Seed == mine.Min(m => m.Seed)).LastOrDefault()?.Shop ?? [])}");
             Goal("campaign finished with crystals earned by play", $"{finished}/{seeds} seeds", $"{seeds}/{seeds}", finished == seeds);
             Goal("lowest level reached", reached > 96 ? "all" : reached.ToString(CultureInfo.InvariantCulture), "all", reached > 96);
             if (plan == "varied") Goal("most replays of one level (varied plan)", maxReplays.ToString(CultureInfo.InvariantCulture), "<= 3", maxReplays <= 3);
