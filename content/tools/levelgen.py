@@ -385,21 +385,38 @@ PLAN = [
     ["fork", "bends", "twin", "cross", "zigzag3", "diamond", "fork", "spiral", "twin", "cross", "s_curve", "fork"],
 ]
 
-# Enemy kinds by region, weakest first; a level's first kinds come from where its place in the region puts it.
+# The wave design. The spawner draws each enemy from the kinds opened so far, and one more kind opens after every
+# second wave, so a level's kind list is the order its waves change in. Every level opens with a swarm (goblins:
+# cheap, many, one arrow each), brings in the fast kind next (wolves slip past slow-firing towers), then the tough
+# one (orcs, later trolls: slow, with the health a heavy bolt is for), and the region's elite last, in the last
+# waves. Each third of a region (levels 1-4, 5-8, 9-12) has its own list, a tier up where the region climbs.
 G = ["goblin-scout", "goblin-raider", "goblin-skirmisher", "goblin-veteran", "goblin-warchief"]
 W = ["wolf-cub", "grey-wolf", "dire-wolf", "iron-wolf", "alpha-wolf"]
 O = ["orc-grunt", "orc-warrior", "orc-berserker", "orc-knight", "orc-warlord"]
 T = ["cave-troll", "hill-troll", "stone-troll", "armoured-troll", "troll-king"]
 X = ["shade", "wraith", "dread-wraith", "wraith-knight", "wraith-lord"]
-POOLS = [
-    [G[0], G[1], W[0], G[2], W[1], G[3], W[2], O[0], G[4], W[3]],
-    [W[0], G[1], W[1], G[2], O[0], W[2], G[3], O[1], W[3], G[4], O[2]],
-    [G[2], O[0], W[2], O[1], G[3], W[3], O[2], G[4], W[4], O[3], T[0]],
-    [W[2], O[1], T[0], W[3], O[2], G[4], T[1], W[4], O[3], X[0], T[2]],
-    [O[2], T[0], G[4], T[1], O[3], W[4], X[0], T[2], O[4], X[1], T[3]],
-    [T[0], O[3], X[0], T[1], O[4], X[1], T[2], X[2], T[3], X[3], T[4]],
-    [O[3], X[0], T[1], X[1], T[2], O[4], X[2], T[3], X[3], T[4], X[4]],
-    [X[0], T[1], X[1], T[2], X[2], T[3], X[3], T[4], X[3], X[4], T[4]],
+WAVES = [
+    # Meadow: goblins, then cubs; an orc grunt in the second third is the first enemy an archer cannot stop alone.
+    [[G[0], G[1], W[0], W[1], G[2]], [G[1], O[0], W[1], O[0], G[2]], [G[2], O[0], W[2], O[1], G[3]]],
+    # Forest: the wolves' home, with orcs coming through the trees.
+    [[G[1], W[1], O[0], W[2], G[3]], [G[2], W[2], O[0], W[3], O[1], G[4]], [G[3], W[3], O[1], W[4], O[2], G[4]]],
+    # Desert: orc war bands, the first troll at the end.
+    [[G[3], W[3], O[1], G[4], O[2], T[0]], [G[3], W[3], O[2], W[4], O[3], T[0]], [G[4], W[4], O[2], T[0], O[3], T[1]]],
+    # Tundra: trolls join the orcs, the first shades in the snow.
+    [[G[4], W[4], O[2], T[0], O[3], X[0], T[1]], [G[4], W[4], O[3], T[1], X[0], O[4], T[2]],
+     [G[4], W[4], O[3], T[1], X[0], T[2], X[1], O[4]]],
+    # Swamp: trolls and wraiths out of the fog.
+    [[G[4], W[4], O[3], T[1], X[0], T[2], X[1], O[4]], [G[4], W[4], O[4], T[2], X[1], T[3], X[2], O[4]],
+     [W[4], G[4], O[4], T[2], X[1], T[3], X[2], T[4]]],
+    # Canyon: war bands of orc lords and trolls.
+    [[W[4], O[3], O[4], T[2], X[1], T[3], X[2], T[4], X[3]], [W[4], O[4], T[2], X[1], T[3], X[2], T[4], X[3], X[3]],
+     [W[4], O[4], T[3], X[2], T[3], X[3], T[4], X[4], X[4]]],
+    # Volcano: the wraith hosts.
+    [[W[4], O[4], T[2], X[1], T[3], X[2], T[4], X[3], X[4], X[4]], [W[4], O[4], T[3], X[2], T[3], X[3], T[4], X[4], X[4], X[4]],
+     [W[4], O[4], T[3], X[2], T[4], X[3], T[4], X[4], X[4], X[4]]],
+    # Crystal Caves: everything at its strongest.
+    [[W[4], O[4], X[1], T[3], X[2], T[4], X[3], X[4], X[4], X[4], T[4]], [W[4], O[4], X[2], T[3], X[3], T[4], X[4], X[4], T[4], X[4], T[4]],
+     [W[4], O[4], X[2], T[4], X[3], T[4], X[4], X[4], T[4], X[4], T[4]]],
 ]
 
 
@@ -442,11 +459,10 @@ def reachable(change, total_waves, arcade):
     return k
 
 
-def kinds_for(pool, start, count):
-    out = []
-    for k in range(count):
-        out.append(pool[min(len(pool) - 1, start + k)])
-    return out
+def kinds_for(r, i, count):
+    """The first kinds of the design for level i of region r, as many as its waves open."""
+    design = WAVES[r - 1][(i - 1) // 4]
+    return [design[min(len(design) - 1, k)] for k in range(count)]
 
 
 def battle_for(n, r, i, two_paths):
@@ -463,7 +479,7 @@ def battle_for(n, r, i, two_paths):
     # A stronger level also sends its batches closer together: a trickle never gets past a defence, however long.
     wait = round(max(0.35, (w0 + (w1 - w0) * (i - 1) / 11) / k ** 0.6), 2)
     count = reachable(1, waves, False)
-    kinds = kinds_for(POOLS[r - 1], (i - 1) // 4, count)
+    kinds = kinds_for(r, i, count)
     b = {
         "totalWaves": waves, "TotalEnemies": start, "AddOnToEachWave": add_on, "TotalAllowedEnemies": allowed,
         "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
