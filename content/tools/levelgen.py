@@ -401,7 +401,7 @@ WAVES = [
     # Forest: the wolves' home, with orcs coming through the trees.
     [[G[1], W[1], O[0], W[2], G[3]], [G[2], W[2], O[0], W[3], O[1], G[4]], [G[3], W[3], O[1], W[4], O[2], G[4]]],
     # Desert: orc war bands, the first troll at the end.
-    [[G[3], W[3], O[1], G[4], O[2], T[0]], [G[3], W[3], O[2], W[4], O[3], T[0]], [G[4], W[4], O[2], T[0], O[3], T[1]]],
+    [[G[2], W[2], O[1], G[3], O[2], T[0]], [G[3], W[2], O[1], W[3], O[2], T[0]], [G[4], W[4], O[2], T[0], O[3], T[1]]],
     # Tundra: trolls join the orcs, the first shades in the snow.
     [[G[4], W[4], O[2], T[0], O[3], X[0], T[1]], [G[4], W[4], O[3], T[1], X[0], O[4], T[2]],
      [G[4], W[4], O[3], T[1], X[0], T[2], X[1], O[4]]],
