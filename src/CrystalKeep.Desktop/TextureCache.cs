@@ -146,10 +146,7 @@ public sealed class TextureCache : IDisposable
         {
             if (scaledPages.Count >= MaxScaledPages)
             {
-                Page? oldest = null;
-                foreach (var p in scaledPages)
-                    if (p.LastUsed < frame && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
-                if (oldest == null) return false;
+                if (OldestIdle(scaledPages) is not { } oldest) return false;
                 DropScaled(oldest);
             }
             var tex = new Texture2D(device, PageSize, PageSize, mipmap: false, SurfaceFormat.Color) { Name = "atlas at drawn size" };
@@ -290,11 +287,7 @@ public sealed class TextureCache : IDisposable
             if (p.TryPlace(bw, bh, out var spot)) return Put(p, sprite, spot, bw, bh);
         if (pages.Count >= MaxPages)
         {
-            // A page drawn from this frame still has draws waiting in the batch; then the sprite goes alone.
-            Page? oldest = null;
-            foreach (var p in pages)
-                if (p.LastUsed < frame && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
-            if (oldest == null) return null;
+            if (OldestIdle(pages) is not { } oldest) return null;
             Drop(oldest);
         }
         var page = new Page(NewPage());
@@ -303,6 +296,16 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>A page cleared to see-through on every level: filtering past a gutter finds nothing left over.</summary>
+    // The least recently used page not drawn from this frame: a page drawn from this frame still has draws
+    // waiting in the batch, so when every page is, the sprite goes alone.
+    private Page? OldestIdle(List<Page> list)
+    {
+        Page? oldest = null;
+        foreach (var p in list)
+            if (p.LastUsed < frame && (oldest == null || p.LastUsed < oldest.LastUsed)) oldest = p;
+        return oldest;
+    }
+
     private Texture2D NewPage()
     {
         var tex = new Texture2D(device, PageSize, PageSize, mipmap: true, SurfaceFormat.Color) { Name = "atlas" };
