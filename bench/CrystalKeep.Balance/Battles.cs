@@ -75,9 +75,23 @@ internal static class Battles
     {
         "greedy" => new AutoPlayerOptions(),
         "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
+        _ when plan.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { new TowerKind(plan[10..].ToLowerInvariant()) } },
         _ when plan.StartsWith("only-") => AutoPlayerOptions.Only(new TowerKind(plan[5..].ToLowerInvariant())),
-        _ => throw new ArgumentException($"unknown plan '{plan}' (greedy, varied, only-KIND)"),
+        _ => throw new ArgumentException($"unknown plan '{plan}' (greedy, varied, varied-no-KIND, only-KIND)"),
     };
+
+    /// <summary>
+    /// A record that has come as far as the scene (the campaign done before it, all of it for an arcade stage)
+    /// with the given shop, and the +100 starting energy on as a new record has it unless turned off.
+    /// </summary>
+    public static PreferenceStore Record(int scene, IReadOnlyList<int> shop, bool plusEnergy = true)
+    {
+        var prefs = PreferenceStore.InMemory();
+        if (!plusEnergy) prefs.SetInt("PlusEnergy", 2);
+        prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
+        SetShop(prefs, shop);
+        return prefs;
+    }
 
     public static HeadlessHost Host(PreferenceStore prefs, ulong seed)
     {
