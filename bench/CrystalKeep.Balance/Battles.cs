@@ -26,6 +26,9 @@ public sealed record BattleRecord
     public Dictionary<string, int> Built { get; init; } = [];
     public double GameSeconds { get; init; }
 
+    /// <summary>Enemies that got through in each wave, for tuning where a level leaks.</summary>
+    public List<int> WaveEscapes { get; init; } = [];
+
     /// <summary>Share of the life points lost: a lost battle loses them all.</summary>
     public double LifeLost => Won ? Math.Min(1, Escaped / (double)Math.Max(1, Life)) : 1;
 
@@ -39,6 +42,7 @@ public sealed record BattleRecord
 internal sealed class EnergyWatch : Component
 {
     public int Earned, AtEnd = -1;
+    public readonly List<int> WaveEscapes = [];
     private int last;
     private bool started;
 
@@ -56,6 +60,8 @@ internal sealed class EnergyWatch : Component
         }
         else if (e > last) Earned += e - last;
         last = e;
+        while (WaveEscapes.Count <= gc.WaveNumber) WaveEscapes.Add(0);
+        WaveEscapes[gc.WaveNumber] = gc.totalEscaped - WaveEscapes.Take(gc.WaveNumber).Sum();
         if (gc.currentState is GameStatus.win or GameStatus.gameover) AtEnd = e;
     }
 }
@@ -133,6 +139,7 @@ internal static class Battles
             CrystalsAfter = crystals,
             Shop = shop,
             GameSeconds = result.GameSeconds,
+            WaveEscapes = watch.WaveEscapes,
             Built = result.Built.Where(b => b.Value > 0).ToDictionary(b => b.Key.ToString(), b => b.Value),
         };
     }
