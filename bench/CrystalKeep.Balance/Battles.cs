@@ -26,6 +26,9 @@ public sealed record BattleRecord
     public Dictionary<string, int> Built { get; init; } = [];
     public double GameSeconds { get; init; }
 
+    /// <summary>Enemies that got through in each wave, for tuning where a level leaks.</summary>
+    public List<int> WaveEscapes { get; init; } = [];
+
     /// <summary>Share of the life points lost: a lost battle loses them all.</summary>
     public double LifeLost => Won ? Math.Min(1, Escaped / (double)Math.Max(1, Life)) : 1;
 
@@ -39,6 +42,7 @@ public sealed record BattleRecord
 internal sealed class EnergyWatch : Component
 {
     public int Earned, AtEnd = -1;
+    public readonly List<int> WaveEscapes = [];
     private int last;
     private bool started;
 
@@ -56,6 +60,8 @@ internal sealed class EnergyWatch : Component
         }
         else if (e > last) Earned += e - last;
         last = e;
+        while (WaveEscapes.Count <= gc.WaveNumber) WaveEscapes.Add(0);
+        WaveEscapes[gc.WaveNumber] = gc.totalEscaped - WaveEscapes.Take(gc.WaveNumber).Sum();
         if (gc.currentState is GameStatus.win or GameStatus.gameover) AtEnd = e;
     }
 }
@@ -69,9 +75,23 @@ internal static class Battles
     {
         "greedy" => new AutoPlayerOptions(),
         "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
+        _ when plan.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { new TowerKind(plan[10..].ToLowerInvariant()) } },
         _ when plan.StartsWith("only-") => AutoPlayerOptions.Only(new TowerKind(plan[5..].ToLowerInvariant())),
-        _ => throw new ArgumentException($"unknown plan '{plan}' (greedy, varied, only-KIND)"),
+        _ => throw new ArgumentException($"unknown plan '{plan}' (greedy, varied, varied-no-KIND, only-KIND)"),
     };
+
+    /// <summary>
+    /// A record that has come as far as the scene (the campaign done before it, all of it for an arcade stage)
+    /// with the given shop, and the +100 starting energy on as a new record has it unless turned off.
+    /// </summary>
+    public static PreferenceStore Record(int scene, IReadOnlyList<int> shop, bool plusEnergy = true)
+    {
+        var prefs = PreferenceStore.InMemory();
+        if (!plusEnergy) prefs.SetInt("PlusEnergy", 2);
+        prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
+        SetShop(prefs, shop);
+        return prefs;
+    }
 
     public static HeadlessHost Host(PreferenceStore prefs, ulong seed)
     {
@@ -119,6 +139,7 @@ internal static class Battles
             CrystalsAfter = crystals,
             Shop = shop,
             GameSeconds = result.GameSeconds,
+            WaveEscapes = watch.WaveEscapes,
             Built = result.Built.Where(b => b.Value > 0).ToDictionary(b => b.Key.ToString(), b => b.Value),
         };
     }

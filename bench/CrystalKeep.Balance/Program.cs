@@ -89,7 +89,7 @@ internal static class Job
         switch (a[0])
         {
             case "career":
-                Runs.Career(a[1], ulong.Parse(a[2], CultureInfo.InvariantCulture), int.Parse(a[3], CultureInfo.InvariantCulture));
+                Runs.Career(a[1], ulong.Parse(a[2], CultureInfo.InvariantCulture), int.Parse(a[3], CultureInfo.InvariantCulture), r => Runs.Emit("career", r));
                 break;
             case "scenes":
                 var list = a[4..].Select(t => t.Split(':')).Select(p => (int.Parse(p[0], CultureInfo.InvariantCulture), p[1].Split(',').Select(int.Parse).ToArray()));

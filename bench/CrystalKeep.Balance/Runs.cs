@@ -21,29 +21,35 @@ internal static class Runs
 
     /// <summary>
     /// A fresh record plays levels 1..96 in order through the menu scene, retries a lost level, and between
-    /// battles buys shop levels for the kinds it has been building with the crystals it earned.
+    /// battles buys shop levels for the kinds it has been building with the crystals it earned. Returns the shop
+    /// the record had on first entering each level (by level number, null for a level not reached) and, one past
+    /// the last level, the shop it ended with (where it stopped, if it got stuck).
     /// </summary>
-    public static void Career(string plan, ulong seed, int maxReplays)
+    public static int[]?[] Career(string plan, ulong seed, int maxReplays, Action<BattleRecord>? played = null)
     {
         var prefs = PreferenceStore.InMemory();
         using var host = Battles.Host(prefs, seed);
         host.LoadScene(MenuScene.Index);
         host.Frames(2);
+        var shops = new int[]?[LevelIndex.CampaignLevels + 2];
         var recent = new List<BattleRecord>();
         for (var level = 1; level <= LevelIndex.CampaignLevels; level++)
         {
+            shops[level] = Battles.Shop(GameManager.instance!);
             BattleRecord r;
             var attempt = 0;
             do
             {
                 r = Battles.Play(host, level, plan, attempt);
-                Emit("career", r);
+                played?.Invoke(r);
                 recent.Add(r);
                 if (recent.Count > 5) recent.RemoveAt(0);
                 BuyUpgrades(host, recent);
             } while (!r.Won && ++attempt <= maxReplays);
-            if (!r.Won) return;     // stuck: the report counts the levels reached
+            if (!r.Won) break;      // stuck: the report counts the levels reached
         }
+        shops[^1] = Battles.Shop(GameManager.instance!);
+        return shops;
     }
 
     /// <summary>
@@ -84,11 +90,7 @@ internal static class Runs
     {
         foreach (var (scene, shop) in scenes)
         {
-            var prefs = PreferenceStore.InMemory();
-            if (kind.EndsWith("-plain", StringComparison.Ordinal)) prefs.SetInt("PlusEnergy", 2);
-            prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
-            Battles.SetShop(prefs, shop);
-            using var host = Battles.Host(prefs, seed);
+            using var host = Battles.Host(Battles.Record(scene, shop, plusEnergy: !kind.EndsWith("-plain", StringComparison.Ordinal)), seed);
             Emit(kind, Battles.Play(host, scene, plan, 0));
         }
     }

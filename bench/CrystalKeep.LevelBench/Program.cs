@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CrystalKeep.Balance;
 using CrystalKeep.Battle;
 using CrystalKeep.Bench;
 using CrystalKeep.Platform;
@@ -9,11 +10,13 @@ using CrystalKeep.Scenes.Art;
 
 // Headless auto-play speed: the auto-player plays whole battles through the headless host, and each row prints the
 // game seconds played per wall-clock second (median of several runs) against its goal, and beside it the same per
-// second of the thread's own CPU time, which a machine busy with other work does not stretch.
-// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=5] [scenes=1,48,96,123]
+// second of the thread's own CPU time, which a machine busy with other work does not stretch. Each level is played
+// as a player who has come that far: the shop (kinds open and their levels) is the one the balance report's career
+// had on first entering it, played first and untimed; for an arcade stage, the shop that career ended with.
+// Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=5] [scenes=1,48,96,123] [seed=1]
 // Tick costs of one battle: dotnet run -c Release --project bench/CrystalKeep.LevelBench ticks [scene=123] [game-seconds=1800]
 // Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
-CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+BenchArgs.UseInvariantCulture();
 if (args.Length > 0 && args[0] == "balance")
 {
     Balance.Run(args.Skip(1).ToArray());
@@ -25,7 +28,8 @@ if (args.Length > 0 && args[0] == "ticks")
     return;
 }
 
-var runs = args.FirstOrDefault(a => a.StartsWith("runs=")) is { } r && int.TryParse(r[5..], out var n) ? n : 5;
+var runs = BenchArgs.Int(args, "runs", 5);
+var seed = (ulong)BenchArgs.Int(args, "seed", 1);
 var rows = new (int Scene, double Goal)[]
 {
     (1, 2000), (48, 2000), (96, 1000), (LevelIndex.Arcade(9, ArcadeDifficulty.Hard), 1000),
@@ -35,9 +39,21 @@ if (args.FirstOrDefault(a => a.StartsWith("scenes=")) is { } only)
     var picked = only[7..].Split(',').Select(int.Parse).ToHashSet();
     rows = rows.Where(row => picked.Contains(row.Scene)).ToArray();
 }
+
+// The career plays the bench's own plan (the auto-player's default, greedy) on the seed the bench plays.
+var careerClock = Stopwatch.StartNew();
+var shops = Runs.Career("greedy", seed, 10);
+var reached = Enumerable.Range(1, LevelIndex.CampaignLevels).LastOrDefault(l => shops[l] != null);
+Console.WriteLine($"career, greedy plan, seed {seed}: {(reached == LevelIndex.CampaignLevels ? "campaign played" : $"stuck at level {reached}")} in {careerClock.Elapsed.TotalSeconds:0} s; shop levels per kind ({string.Join(' ', Battles.Kinds)}), - locked:");
+int[] ShopFor(int scene) => (scene <= LevelIndex.CampaignLevels ? shops[scene] : null) ?? shops[^1]!;
+foreach (var (scene, _) in rows)
+    Console.WriteLine($"  {GameScenes.SceneName(scene),-15} {Play.ShopText(ShopFor(scene))}{(scene > LevelIndex.CampaignLevels ? "  (at the career's end)" : "")}");
+Console.WriteLine();
+
 Console.WriteLine($"{"Level",-15} {"game s",7} {"wall s",7} {"measured",9} {"goal",9} {"ratio",6}  {"",5}  {"cpu s",6} {"by cpu",7}  result");
 foreach (var (scene, goal) in rows)
 {
+    var shop = ShopFor(scene);
     var speeds = new List<double>();
     var cpuSpeeds = new List<double>();
     AutoPlayResult? last = null;
@@ -46,10 +62,10 @@ foreach (var (scene, goal) in rows)
     // seen it run for a while (about a second of wall time), not its first quick pass: a short level is over
     // before that, and its first few battles measure the compiler.
     var warm = Stopwatch.StartNew();
-    for (var i = 0; i < 2 || (warm.Elapsed.TotalSeconds < 2 && i < 12); i++) Play.Once(scene);
+    for (var i = 0; i < 2 || (warm.Elapsed.TotalSeconds < 2 && i < 12); i++) Play.Once(scene, shop, seed);
     for (var i = 0; i < runs; i++)
     {
-        var (result, g, w, c) = Play.Once(scene);
+        var (result, g, w, c) = Play.Once(scene, shop, seed);
         speeds.Add(g / w);
         cpuSpeeds.Add(g / c);
         (last, game, wall, cpu) = (result, g, w, c);
@@ -59,27 +75,17 @@ foreach (var (scene, goal) in rows)
     var median = speeds[speeds.Count / 2];
     var cpuMedian = cpuSpeeds[cpuSpeeds.Count / 2];
     Console.WriteLine($"{GameScenes.SceneName(scene),-15} {game,7:0} {wall,7:0.00} {median,8:0}x {">= " + goal + "x",9} {median / goal,6:0.00}  {(median >= goal ? "ok" : "UNDER"),-5}  {cpu,6:0.00} {cpuMedian,6:0}x  {last}");
+    if (last is { Won: false })
+        Console.WriteLine($"  {GameScenes.SceneName(scene)} is lost with the career's shop: its timed battle ended after {last.WavesPlayed} of {last.Waves} waves");
 }
 
-/// <summary>One whole battle played by the auto-player, as a player who has come that far: every kind open.</summary>
+/// <summary>One whole battle played by the auto-player from a record with the given shop.</summary>
 internal static class Play
 {
-    public static PreferenceStore Player(int scene, int level = 0)
+    public static (AutoPlayResult Result, double GameSeconds, double WallSeconds, double CpuSeconds) Once(int scene, IReadOnlyList<int> shop, ulong seed = 1,
+        bool plusEnergy = true, AutoPlayerOptions? options = null)
     {
-        var prefs = PreferenceStore.InMemory();
-        prefs.SetInt("PlusEnergy", 2);
-        prefs.SetInt("LevelCompleted", Math.Min(scene, LevelIndex.CampaignLevels));
-        foreach (var key in new[] { "MoneyTowerLock", "CrossbowLock", "LongbowLock", "FreezeLock", "FireLock", "LightningLock", "RedLock" })
-            prefs.SetInt(key, 1);
-        foreach (var key in new[] { "ArcherTown", "CrossbowTower", "LongbowTower", "FreezeTower", "FlameTower", "ShockTower", "RedTower", "moneyTower" })
-            prefs.SetInt(key, level);
-        return prefs;
-    }
-
-    public static (AutoPlayResult Result, double GameSeconds, double WallSeconds, double CpuSeconds) Once(int scene, AutoPlayerOptions? options = null, int level = 0)
-    {
-        using var host = new HeadlessHost(new HeadlessOptions { RegisterScenes = GameScenes.Register, Prefs = Player(scene, level), StrictErrors = true });
-        host.Engine.Log.Sink = null;
+        using var host = Battles.Host(Battles.Record(scene, shop, plusEnergy), seed);
         host.LoadScene(scene);
         host.Frame();
         var start = host.Engine.Time.Now;
@@ -89,6 +95,9 @@ internal static class Play
         watch.Stop();
         return (result, host.Engine.Time.Now - start, watch.Elapsed.TotalSeconds, CpuClock.ThreadSeconds() - cpu);
     }
+
+    /// <summary>Shop levels as the shop shows them (1..3), - for a kind still locked.</summary>
+    public static string ShopText(IEnumerable<int> shop) => string.Join(' ', shop.Select(l => l < 0 ? "-" : (l + 1).ToString(CultureInfo.InvariantCulture)));
 }
 
 /// <summary>Times every tick of one battle the auto-player plays, over the whole run and in its most crowded stretch.</summary>
@@ -142,17 +151,11 @@ internal static class Balance
         var scenes = Arg("scenes", "1,6,12,18,24,30,36,42,48,54,60,66,72,78,84,90,96,99,108,117,124").Split(',').Select(int.Parse);
         var planText = Arg("plan", "varied");
         var level = int.Parse(Arg("level", "0"));
-        var options = planText switch
-        {
-            "greedy" => new AutoPlayerOptions(),
-            "varied" => new AutoPlayerOptions { Plan = AutoPlan.Varied },
-            _ when planText.StartsWith("varied-no-") => new AutoPlayerOptions { Plan = AutoPlan.Varied, Avoid = new HashSet<TowerKind> { new TowerKind(planText[10..].ToLowerInvariant()) } },
-            _ when planText.StartsWith("only-") => AutoPlayerOptions.Only(new TowerKind(planText[5..].ToLowerInvariant())),
-            _ => throw new ArgumentException($"unknown plan '{planText}'"),
-        };
+        var options = Battles.Options(planText);
+        var shop = Enumerable.Repeat(level, Battles.Kinds.Length).ToArray();
         foreach (var scene in scenes)
         {
-            var (result, _, wall, _) = Play.Once(scene, options, level);
+            var (result, _, wall, _) = Play.Once(scene, shop, plusEnergy: false, options: options);
             Console.WriteLine($"{scene,3} {GameContent.Default.Level(scene).Title,-28} {planText,-14} L{level + 1}: {result} [{wall:0}s]");
         }
     }

@@ -420,6 +420,12 @@ WAVES = [
 ]
 
 
+# Levels with a design of their own. Bramble Lane (Meadow 5) is a narrow pass with few plinths where the first orc
+# warriors come in numbers: arrows alone cannot hold it, a crossbow's heavy bolts can.
+SPECIAL = {
+    5: dict(sites=7, kinds=[G[1], O[0], O[1], O[1]], add=6, wait=1.4),
+}
+
 # Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
 REGION = {
     1: dict(waves=4, start=4, add=0, cap=20, wait=(2.6, 2.2), batch=1, lives=20, energy=150),
@@ -433,7 +439,8 @@ REGION = {
 }
 
 # The strengths the balance runs settled on (tune.py writes them): a base per region, how much stronger a
-# region's last level is than its first, and a two-path level next to a one-path one. They scale enemy counts.
+# region's last level is than its first, a two-path level next to a one-path one, and a factor for the odd level
+# whose road plays out of line with its neighbours. They scale enemy counts.
 TUNE_FILE = os.path.join(os.path.dirname(__file__), "tune.json")
 TUNE = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
 
@@ -441,6 +448,8 @@ TUNE = json.load(open(TUNE_FILE)) if os.path.exists(TUNE_FILE) else {}
 def strength(r, i, two_paths):
     base = TUNE.get("regions", [1.0] * 8)[r - 1]
     k = base * (1 + TUNE.get("rise", 0.0) * (i - 1) / 11)
+    # A road that plays far harder or easier than its place in the region asks for is set apart by hand.
+    k *= TUNE.get("levels", {}).get(str(12 * (r - 1) + i), 1.0)
     return k * (TUNE.get("twoPaths", 1.0) if two_paths else 1.0)
 
 
@@ -480,6 +489,10 @@ def battle_for(n, r, i, two_paths):
     wait = round(max(0.35, (w0 + (w1 - w0) * (i - 1) / 11) / k ** 0.6), 2)
     count = reachable(1, waves, False)
     kinds = kinds_for(r, i, count)
+    special = SPECIAL.get(n, {})
+    kinds = special.get("kinds", kinds)
+    add_on = special.get("add", add_on)
+    wait = special.get("wait", wait)
     b = {
         "totalWaves": waves, "TotalEnemies": start, "AddOnToEachWave": add_on, "TotalAllowedEnemies": allowed,
         "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
@@ -498,6 +511,8 @@ def battle_for(n, r, i, two_paths):
 
 
 def site_count(n, r, i, two_paths):
+    if "sites" in SPECIAL.get(n, {}):
+        return SPECIAL[n]["sites"]
     if n == 1:
         return 14
     base = {1: 13, 2: 12, 3: 12, 4: 12, 5: 13, 6: 14, 7: 15, 8: 16}[r]

@@ -32,7 +32,9 @@ def target(r):
 
 def load():
     t = json.load(open(TUNE)) if os.path.exists(TUNE) else {}
-    return {"regions": t.get("regions", [1.0] * 8), "rise": t.get("rise", 0.4), "twoPaths": t.get("twoPaths", 1.0)}
+    # per-level factors are set by hand and kept as they are
+    return {"regions": t.get("regions", [1.0] * 8), "rise": t.get("rise", 0.4), "twoPaths": t.get("twoPaths", 1.0),
+            "levels": t.get("levels", {})}
 
 
 def regenerate(t):

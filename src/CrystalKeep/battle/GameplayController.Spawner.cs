@@ -48,19 +48,63 @@ public sealed partial class GameplayController
     private void MakeEnemy(GameObject template) =>
         Instantiate(template, SpawnPoint?.Position ?? System.Numerics.Vector3.Zero);
 
-    public void RegisterEnemy(EnemyController enemy) => EnemyList.Add(enemy);
+    public void RegisterEnemy(EnemyController enemy)
+    {
+        EnemyList.Add(enemy);
+        listChanges++;
+    }
 
     public void UnRegisterEnemy(EnemyController enemy)
     {
         EnemyList.Remove(enemy);
+        listChanges++;
         Destroy(enemy.GameObject);
     }
 
-    public void RemoveFromList(EnemyController enemy) => EnemyList.Remove(enemy);
+    public void RemoveFromList(EnemyController enemy)
+    {
+        EnemyList.Remove(enemy);
+        listChanges++;
+    }
 
     public void DestroyAllEnemies()
     {
         foreach (var e in EnemyList) Destroy(e.GameObject);
         EnemyList.Clear();
+        listChanges++;
+    }
+
+    // The listed enemies still standing, in list order: the fallen lie listed till the next wave, and every tower
+    // without a target looked past each of them every tick. Gathered again each frame and whenever the list
+    // changes or one falls; callers still check each one, as the list may hold one that fell since.
+    [NotCopied] private EnemyController[] standing = [];
+    [NotCopied] private int standingCount, listChanges, falls;
+    [NotCopied] private long standingFrame = -1;
+    [NotCopied] private int standingListed = -1, standingChanges = -1, standingFalls = -1;
+
+    /// <summary>An enemy of the list has fallen.</summary>
+    internal void EnemyFell() => falls++;
+
+    /// <summary>Grows whenever an enemy is listed, unlisted or falls.</summary>
+    internal int EnemyChanges => listChanges + falls;
+
+    /// <summary>The listed enemies that were alive and standing when last gathered, in list order.</summary>
+    internal ReadOnlySpan<EnemyController> Standing()
+    {
+        var frame = Game.Time.Frame;
+        if (frame != standingFrame || EnemyList.Count != standingListed || listChanges != standingChanges || falls != standingFalls)
+        {
+            standingFrame = frame;
+            standingListed = EnemyList.Count;
+            standingChanges = listChanges;
+            standingFalls = falls;
+            if (standing.Length < EnemyList.Count) standing = new EnemyController[Math.Max(EnemyList.Count, 2 * standing.Length)];
+            var n = 0;
+            foreach (var e in EnemyList)
+                if (e != null && !e.isDead && e.IsAlive) standing[n++] = e;
+            Array.Clear(standing, n, standingCount > n ? standingCount - n : 0);
+            standingCount = n;
+        }
+        return standing.AsSpan(0, standingCount);
     }
 }

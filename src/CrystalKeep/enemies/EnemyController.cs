@@ -79,7 +79,9 @@ public sealed class EnemyController : Component
 
     protected internal override void OnFrame()
     {
-        if (!isDead) Move();
+        // The fallen never walk again: the body lies still till the next wave clears it.
+        if (isDead) RestFrames();
+        else Move();
     }
 
     /// <summary>
@@ -230,6 +232,7 @@ public sealed class EnemyController : Component
         }
         isDead = true;
         AlreadyDead = true;
+        battle?.EnemyFell();
         if (GameManager.instance?.Despawn == 1) StartRoutine(DespawnDelay());
         else StartRoutine(RemoveScriptDelay());
     }

@@ -134,6 +134,11 @@ public sealed class Animator : Component
     [NotCopied] private AnimKey<(string Child, bool Shown)>[]? switchKeys;
     [NotCopied] private int switchesDone;
     [NotCopied] private float switchTime;
+    // A state that holds still (its clip played out, no way on but a trigger, a flag or a call) rests: the frames
+    // it misses are counted, and its state time catches up when it is read or the animator runs again.
+    [NotCopied] private bool behind;
+    [NotCopied] private long restFrom;
+    [NotCopied] private float restDelta;
 
     private void LookUp()
     {
@@ -144,7 +149,15 @@ public sealed class Animator : Component
     }
 
     public string? CurrentState => current?.Name;
-    public float StateTime => stateTime;
+    public float StateTime => behind ? CaughtUp(Game.Time.MovingFrames) : stateTime;
+
+    // The state time after the moving frames up to the given count, added one by one as the frames would have.
+    private float CaughtUp(long frames)
+    {
+        var t = stateTime;
+        for (var n = restFrom; n < frames; n++) t += restDelta;
+        return t;
+    }
     public IReadOnlyCollection<string> PendingTriggers => triggers;
 
     /// <summary>How many times each trigger was set (tests read it).</summary>
@@ -186,6 +199,7 @@ public sealed class Animator : Component
 
     public void SetTrigger(string name)
     {
+        WakeFrames();
         if (!ReferenceEquals(name, knownSet))
         {
             triggers.Add(name);
@@ -207,7 +221,11 @@ public sealed class Animator : Component
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public void SetBool(string name, bool value) => flags[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        WakeFrames();
+        flags[name] = value;
+    }
 
     public bool GetBool(string name) => flags.GetValueOrDefault(name);
 
@@ -243,6 +261,8 @@ public sealed class Animator : Component
     {
         current = s;
         stateTime = 0;
+        behind = false;
+        WakeFrames();
         settled = false;
         switchKeys = null;
         if (s.Clip == null) ResetPose();
@@ -262,6 +282,13 @@ public sealed class Animator : Component
     protected internal override void OnFrame()
     {
         if (current == null) { OnStart(); if (current == null) return; }
+        if (behind)
+        {
+            // The frames missed are the moving ones before this one.
+            var time = Game.Time;
+            stateTime = CaughtUp(time.MovingFrames - (time.Delta != 0f ? 1 : 0));
+            behind = false;
+        }
         // Transitions first, so a trigger set during this frame plays from the next.
         foreach (var t in Transitions)
         {
@@ -286,6 +313,16 @@ public sealed class Animator : Component
             if (next != null) { Enter(next); return; }
         }
         Apply();
+        // Nothing changes from frame to frame now until a trigger, a flag or a call comes: no transition went this
+        // frame, and the clip has none or has played out with nowhere to go next.
+        if (clip == null || (settled && (current.Next == null || StateNamed(current.Next) == null)))
+        {
+            var time = Game.Time;
+            restFrom = time.MovingFrames;
+            restDelta = time.StepDelta;
+            behind = true;
+            RestFrames();
+        }
     }
 
     private void Apply()

@@ -25,8 +25,14 @@ public abstract class Collider : Component
     [NotCopied] internal int Order = Interlocked.Increment(ref nextOrder);
 
     // The physics step that last found the collider live, its rank in that step, and the step that last placed it
-    // in the sweep order.
-    [NotCopied] internal int LiveStep, Rank, SweptStep;
+    // in the sweep order; for how many of its live steps in a row it has kept its shape, and the resting set it was
+    // last put in with its place there.
+    [NotCopied] internal int LiveStep, Rank, SweptStep, Calm, RestSet, RestSlot;
+
+    // The shape and facts it had when last live, to tell whether it kept them.
+    [NotCopied] internal ColliderShape LastShape;
+    [NotCopied] internal int LastLayer;
+    [NotCopied] internal bool LastTrigger;
 
     internal abstract ColliderShape ComputeShape();
 

@@ -41,6 +41,17 @@ public abstract class Component
 
     internal bool HookCreated { get; set; }
 
+    // Set while the frame hook has nothing to do: the engine passes the component by, without a call, until it wakes.
+    internal bool Resting;
+
+    /// <summary>
+    /// The frame hook has nothing to do until <see cref="WakeFrames"/>: a fallen enemy's parts lie still for the rest
+    /// of a wave, and a call per part per tick that returns at once is what the battle spent most on.
+    /// </summary>
+    protected internal void RestFrames() => Resting = true;
+
+    protected internal void WakeFrames() => Resting = false;
+
     [NotCopied] private int triggerHooks;
 
     /// <summary>Routines begun by this component and not yet cleared away by the runner.</summary>

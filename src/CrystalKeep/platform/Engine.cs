@@ -23,6 +23,7 @@ public sealed partial class Engine : IDisposable
     private double accumulator;
     private bool building;
     private int frameHookGarbage;
+    private int hooksStepChanges;
 
     public Engine(EngineOptions? options = null)
     {
@@ -149,6 +150,11 @@ public sealed partial class Engine : IDisposable
         Time.Frame++;
         Time.Delta = delta;
         Time.Now += delta;
+        if (delta != 0f)
+        {
+            Time.MovingFrames++;
+            if (delta != Time.StepDelta) { Time.StepDelta = delta; Time.StepChanges++; }
+        }
         Input.BeginFrame();
         RunStarts();
         Ui.ProcessPointer();
@@ -193,11 +199,15 @@ public sealed partial class Engine : IDisposable
 
     private void RunFrameHooks()
     {
+        // Resting components are passed by, except in a frame whose length differs from the last one's: then each
+        // is called, so that what counts the frames it missed (an animator's state time) catches up at the old length.
+        var passResting = Time.StepChanges == hooksStepChanges;
+        hooksStepChanges = Time.StepChanges;
         var count = frameHooks.Count;
         for (var i = 0; i < count; i++)
         {
             var c = frameHooks[i];
-            if (!c.HookStarted || !c.IsActive) continue;
+            if ((c.Resting && passResting) || !c.HookStarted || !c.IsActive) continue;
             // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
             try
             {

@@ -4,10 +4,10 @@ namespace CrystalKeep.Platform;
 
 /// <summary>
 /// Trigger overlaps between 2D colliders, found through a flat grid over the bounds of what is live (or, for a few
-/// colliders, a sweep along x), and reported
+/// colliders, a sweep along x; for a crowd among still areas, a grid of the still ones kept between steps), and reported
 /// as meet / stay / leave once per pair per step, in the order of the pair's colliders.
 /// </summary>
-public sealed class Physics2D
+public sealed partial class Physics2D
 {
     private const int MaskedLayers = 32;
     private const int MostCellsPerSide = 64;
@@ -109,6 +109,7 @@ public sealed class Physics2D
     {
         ignoredLayers.Add((a, b));
         ignoredLayers.Add((b, a));
+        meetsVersion++;
         if (a is >= 0 and < MaskedLayers && b is >= 0 and < MaskedLayers)
         {
             meets[a] &= ~(1u << b);
@@ -171,13 +172,20 @@ public sealed class Physics2D
         Grow(ref hooksOf, count);
         Grow(ref rankShapes, count);
         Grow(ref rankFacts, count);
+        Grow(ref slotOf, count);
+        liveRest = 0;
+        Array.Fill(restRank, -1, 0, restCount);
         hookEpoch = engine.ComponentChanges;
         var step = ++stepNumber;
         var plain = true;
         for (var k = 0; k < count; k++)
         {
             var c = colliders[k];
-            if (c.IsDestroyed) continue;
+            if (c.IsDestroyed)
+            {
+                if (c.RestSet == restSet) restGone++;
+                continue;
+            }
             if (kept != k) colliders[kept] = c;
             kept++;
             if (!c.IsActive) continue;
@@ -186,8 +194,6 @@ public sealed class Physics2D
             // Bounds that are finite and the right way round: the sweep meets a pair exactly when the grid does.
             plain &= shape.Min.X <= shape.Max.X && shape.Min.Y <= shape.Max.Y && float.IsFinite(shape.Min.X) && float.IsFinite(shape.Max.X)
                 && float.IsFinite(shape.Min.Y) && float.IsFinite(shape.Max.Y);
-            c.LiveStep = step;
-            c.Rank = n;
             orderOf[n] = c.Order;
             hooksOf[n] = c.GameObject.TriggerHooks;
             byLayer[n].Collider = c;
@@ -198,7 +204,10 @@ public sealed class Physics2D
             f.Masked = masked;
             f.Owner = c.GameObject.Id;
             f.Trigger = c.IsTrigger;
-            f.Rank = n++;
+            f.Rank = n;
+            TrackRest(c, n);
+            c.LiveStep = step;
+            c.Rank = n++;
             layerCount[masked ? layer : MaskedLayers]++;
         }
         if (kept < count) colliders.RemoveRange(kept, count - kept);
@@ -207,7 +216,11 @@ public sealed class Physics2D
         rankCount = n;
         activeCount = n;
         plainShapes = plain;
-        if (plain && n <= SweepLimit) return;
+    }
+
+    /// <summary>The live colliders' facts and shapes grouped by layer, for the plain grid.</summary>
+    private void GroupByLayer(int n)
+    {
         Grow(ref facts, n);
         Grow(ref shapes, n);
         // Instance arrays, not stackalloc: a method with a stack allocation is compiled once, without the profile
@@ -241,6 +254,8 @@ public sealed class Physics2D
             Array.Clear(sweepOrder, 0, sweepCount);
             sweepCount = 0;
         }
+        if (plainShapes && layerCount[MaskedLayers] == 0 && RestAfter < int.MaxValue && RestingPairs(n)) return;
+        GroupByLayer(n);
 
         // A flat grid over the bounds of this step's shapes.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

@@ -16,6 +16,12 @@ public sealed class GameTime
 
     /// <summary>Frames run so far (zero-length frames included).</summary>
     public long Frame { get; internal set; }
+
+    // Frames of nonzero length so far, the length of the latest one, and how often that length has changed: what
+    // rests counts the frames it missed from these.
+    internal long MovingFrames;
+    internal float StepDelta;
+    internal int StepChanges;
 }
 
 /// <summary>The single seedable generator every random draw of the game comes from.</summary>

@@ -32,17 +32,17 @@ public class Widget : Component
     }
 
     /// <summary>The parent widget, if any.</summary>
-    public Widget? ParentWidget
+    public Widget? ParentWidget => Above(GameObject);
+
+    /// <summary>The widget of the nearest object above <paramref name="o"/> that has one.</summary>
+    internal static Widget? Above(GameObject o)
     {
-        get
+        for (var p = o.Parent; p != null; p = p.Parent)
         {
-            for (var p = GameObject.Parent; p != null; p = p.Parent)
-            {
-                var w = p.GetComponent<Widget>();
-                if (w != null) return w;
-            }
-            return null;
+            var w = p.GetComponent<Widget>();
+            if (w != null) return w;
         }
+        return null;
     }
 
     /// <summary>
@@ -54,15 +54,19 @@ public class Widget : Component
     /// <summary>How much larger than designed this widget's content is drawn (text sizes follow it).</summary>
     public float ContentScale => Layout().ScaleY;
 
-    private ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) Layout()
+    internal ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) Layout()
     {
-        float px = 0, py = 0, psx = 1, psy = 1;
         var parent = ParentWidget;
-        if (parent != null)
-        {
-            var pl = parent.Layout();
-            (px, py, psx, psy) = (pl.Rect.X, pl.Rect.Y, pl.ScaleX, pl.ScaleY);
-        }
+        return parent == null ? LayoutIn(OnCanvas) : LayoutIn(parent.Layout());
+    }
+
+    // Where a widget without a parent widget is laid out from: the canvas's corner, at scale 1.
+    internal static readonly ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) OnCanvas = ((0, 0, 0, 0), 1, 1);
+
+    /// <summary>The layout within the given layout of the parent widget (<see cref="OnCanvas"/> for none).</summary>
+    internal ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) LayoutIn(in ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) pl)
+    {
+        var (px, py, psx, psy) = (pl.Rect.X, pl.Rect.Y, pl.ScaleX, pl.ScaleY);
         var ls = GameObject.LocalScale;
         var grow = ButtonGrowth();
         var ox = AnimScale.X * ls.X * grow;
@@ -94,11 +98,10 @@ public class Widget : Component
         }
     }
 
-    public bool ContainsDesignPoint(Vector2 p)
-    {
-        var r = DesignRect;
-        return p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
-    }
+    public bool ContainsDesignPoint(Vector2 p) => Holds(DesignRect, p);
+
+    internal static bool Holds((float X, float Y, float W, float H) r, Vector2 p) =>
+        p.X >= r.X && p.X <= r.X + r.W && p.Y >= r.Y && p.Y <= r.Y + r.H;
 
     protected internal override void CopyFrom(Component source, CopyMap map)
     {
@@ -382,17 +385,31 @@ public sealed class UiSystem
     {
         var p = ToDesign(screen);
         Widget? hit = null;
-        foreach (var canvas in ShownCanvases()) HitWalk(canvas.GameObject, p, ref hit);
+        foreach (var canvas in ShownCanvases())
+        {
+            var o = canvas.GameObject;
+            var parent = Widget.Above(o);
+            HitWalk(o, p, parent == null ? Widget.OnCanvas : parent.Layout(), ref hit);
+        }
         return hit;
     }
 
-    // The widgets in drawing order, as DrawOrder gives them, without an enumerator per object.
-    private static void HitWalk(GameObject o, Vector2 p, ref Widget? hit)
+    // The widgets in drawing order, as DrawOrder gives them, without an enumerator per object; each object's layout
+    // is worked out once, from its parent widget's passed down, rather than up the parents again for every widget.
+    private static void HitWalk(GameObject o, Vector2 p, in ((float X, float Y, float W, float H) Rect, float ScaleX, float ScaleY) parentLayout, ref Widget? hit)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        Widget? first = null;
         foreach (var c in o.components)
-            if (c is Widget w && !c.IsDestroyed && w.Enabled && w.BlocksPointer && w.EffectiveAlpha > 0.01f && w.ContainsDesignPoint(p)) hit = w;
-        foreach (var child in o.ChildList) HitWalk(child, p, ref hit);
+        {
+            if (c is not Widget w || c.IsDestroyed) continue;
+            first ??= w;
+            if (w.Enabled && w.BlocksPointer && Widget.Holds(w.LayoutIn(parentLayout).Rect, p) && w.EffectiveAlpha > 0.01f) hit = w;
+        }
+        var children = o.ChildList;
+        if (children.Count == 0) return;
+        var layout = first == null ? parentLayout : first.LayoutIn(parentLayout);
+        foreach (var child in children) HitWalk(child, p, layout, ref hit);
     }
 
     public Button? ButtonAt(Vector2 screen) => ButtonOf(HitTest(screen));

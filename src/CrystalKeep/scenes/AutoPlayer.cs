@@ -138,6 +138,7 @@ public sealed class AutoPlayer
     private void SampleRoad()
     {
         road.Clear();
+        covered.Clear();
         var gc = Battle;
         void Walk(GameObject?[]? path)
         {
@@ -327,11 +328,16 @@ public sealed class AutoPlayer
     private float Coverage(Vector2 site, float reach)
     {
         if (reach <= 0) return 0;
+        // The road and the sites stay where they are for the battle: each reach of each site is counted once.
+        ref var known = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(covered, (site, reach), out var seenBefore);
+        if (seenBefore) return known;
         var n = 0;
         foreach (var p in road)
             if (Vector2.Distance(site, p) <= reach) n++;
-        return n;
+        return known = n;
     }
+
+    private readonly Dictionary<(Vector2 Site, float Reach), float> covered = new();
 
     /// <summary>What a tower is worth per second in the player's eyes, at the level the shop shows for it, against the enemies seen so far.</summary>
     private float Value(TowerRules d)
@@ -348,6 +354,14 @@ public sealed class AutoPlayer
     private float Useful(int shot)
     {
         if (shot <= 0 || seen.Count == 0) return 1;
+        // The enemies seen only grow in number: what a strength was worth holds until another is seen.
+        if (usefulSeen != seen.Count)
+        {
+            useful.Clear();
+            usefulSeen = seen.Count;
+        }
+        ref var known = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(useful, shot, out var found);
+        if (found) return known;
         double health = 0, spent = 0;
         foreach (var h in seen.Values)
         {
@@ -355,8 +369,11 @@ public sealed class AutoPlayer
             health += h;
             spent += Math.Ceiling(h / (double)shot) * shot;
         }
-        return spent <= 0 ? 1 : (float)(health / spent);
+        return known = spent <= 0 ? 1 : (float)(health / spent);
     }
+
+    private readonly Dictionary<int, float> useful = new();
+    private int usefulSeen = -1;
 
     /// <summary>
     /// What a tower of a kind is worth per second at a shop level (0..2), as a player reads its numbers: its

@@ -134,6 +134,8 @@ public sealed class EnemyHealthBar : Component
         var hp = Enemy.healthPoints;
         var visible = !Enemy.isDead && hp < full && full > 0;
         if (Bar.ActiveSelf != visible) Bar.SetActive(visible);
+        // A fallen enemy's bar stays hidden.
+        if (Enemy.isDead) RestFrames();
         if (!visible) return;
         // The body is mirrored to face its way; the bar is not.
         var facing = GameObject.LocalScale.X < 0 ? -1f : 1f;

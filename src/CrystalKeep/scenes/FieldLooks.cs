@@ -28,30 +28,45 @@ public sealed class FieldLooks : Component
         if (b == null) return;
         var k = MathF.Min(1f, DeltaTime * Follow);
         var list = b.EnemyList;
-        foreach (var e in list)
+        // The fallen are laid down once, in the frame they fall (no one else moves a body's drawing order); while
+        // none falls or comes, only the standing are walked.
+        if (list.Count != laidListed || b.EnemyChanges != laidChanges)
         {
-            if (e == null || !e.IsAlive) continue;
-            var body = FirstRenderer(e.GameObject);
-            if (body == null) continue;
-            if (e.isDead)
+            laidListed = list.Count;
+            laidChanges = b.EnemyChanges;
+            foreach (var e in list)
             {
-                if (body.SortingOrder != BodyOrder)
-                {
-                    body.SortingOrder = BodyOrder;
-                    e.GameObject.Find(HaloName)?.SetActive(false);
-                }
-                continue;
+                if (e == null || !e.IsAlive) continue;
+                if (!e.isDead) { SpreadWalker(e, k); continue; }
+                var body = FirstRenderer(e.GameObject);
+                if (body == null || body.SortingOrder == BodyOrder) continue;
+                body.SortingOrder = BodyOrder;
+                e.GameObject.Find(HaloName)?.SetActive(false);
             }
-            if (Heading(e) is not Vector2 dir) continue;
-            var target = new Vector2(-dir.Y, dir.X) * Lane(e.GameObject.Id);
-            var now = body.DrawOffset;
-            // The body is the walker's own first renderer; what it carries below takes the same offset.
-            var offset = now + (target - now) * k;
-            body.DrawOffset = offset;
-            var carried = Carried(e);
-            for (var i = 0; i < carried.Length; i++) carried[i].DrawOffset = offset;
+        }
+        else
+        {
+            foreach (var e in b.Standing())
+                if (!e.isDead && e.IsAlive) SpreadWalker(e, k);
         }
         if (carriedBy.Count > 2 * list.Count + 64) Forget(list);
+    }
+
+    [NotCopied] private int laidListed = -1, laidChanges = -1;
+
+    // A walker drawn toward its own place across the road.
+    private void SpreadWalker(EnemyController e, float k)
+    {
+        var body = FirstRenderer(e.GameObject);
+        if (body == null) return;
+        if (Heading(e) is not Vector2 dir) return;
+        var target = new Vector2(-dir.Y, dir.X) * Lane(e.GameObject.Id);
+        var now = body.DrawOffset;
+        // The body is the walker's own first renderer; what it carries below takes the same offset.
+        var offset = now + (target - now) * k;
+        body.DrawOffset = offset;
+        var carried = Carried(e);
+        for (var i = 0; i < carried.Length; i++) carried[i].DrawOffset = offset;
     }
 
     // What each walker carries below it (shadow, health bar and its fill), gathered once and again only when

@@ -118,9 +118,9 @@ public sealed class Tower : Component
         if (battle == null) return null;
         var from = TowerPosition;
         // The enemies in range, in list order, as GetEnemiesInRange gives them, without making the list.
-        foreach (var enemy in battle.EnemyList)
+        foreach (var enemy in battle.Standing())
         {
-            if (enemy == null || !enemy.IsAlive || enemy.isDead) continue;
+            if (enemy.isDead || !enemy.IsAlive) continue;
             var d = Distance(from, enemy.GameObject.LocalPosition);
             if (d > AttackRadius) continue;
             // Strictly nearer: of equal distances the earliest registered stays.

@@ -25,6 +25,53 @@ public class AnimationTests
     }
 
     [Fact]
+    public void A_played_out_state_rests_and_counts_its_time_as_if_it_ran_every_frame()
+    {
+        using var host = new HeadlessHost();
+        Animator anim = null!;
+        SpriteRenderer r = null!;
+        host.BuildScene(s =>
+        {
+            var o = s.Create("Body");
+            r = o.Add<SpriteRenderer>(x => x.Sprite = new Sprite("body", 4, 4));
+            var fall = new AnimClip("fall", 0.2f).ScaleKeys((0, 1, 1), (0.2f, 1, 0.3f));
+            anim = o.AddComponent<Animator>()
+                .AddState("Walk", new AnimClip("walk", 0.5f, loop: true).OffsetKeys((0, 0, 0), (0.25f, 0, 0.1f), (0.5f, 0, 0)))
+                .AddState("Dead", fall)
+                .AddTransition(null, "Dead", trigger: "Died")
+                .AddTransition("Dead", "Walk", trigger: "Rise");
+        });
+        host.Frame();
+        Assert.False(anim.Resting); // a looping clip never rests
+        anim.SetTrigger("Died");
+        host.Frame();
+        // The same additions, one per frame of each length, as an animator that never rests makes.
+        var expected = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            host.Frame();
+            expected += (float)GameTime.TickLength;
+        }
+        Assert.True(anim.Resting);
+        Assert.Equal(0.3f, r.AnimScale.Y, 4);
+        Assert.Equal(expected, anim.StateTime);
+        host.Engine.RunFrame(0f);
+        host.Engine.RunFrame(0.05f);
+        expected += 0.05f;
+        for (var i = 0; i < 5; i++)
+        {
+            host.Frame();
+            expected += (float)GameTime.TickLength;
+        }
+        Assert.Equal(expected, anim.StateTime);
+        // A trigger wakes it: a transition from the resting state still goes.
+        anim.SetTrigger("Rise");
+        host.Frame();
+        Assert.Equal("Walk", anim.CurrentState);
+        Assert.False(anim.Resting);
+    }
+
+    [Fact]
     public void A_trigger_plays_its_clip_once_and_is_consumed()
     {
         var (host, anim, r) = Pulse();

@@ -12,10 +12,11 @@ public class DeterminismTests
     /// </summary>
     private const ulong Recorded = 16494919086351426816;
 
-    private static (ulong Hash, int Killed, int Listed) Run(int ticks, int? sweepLimit = null)
+    private static (ulong Hash, int Killed, int Listed) Run(int ticks, int? sweepLimit = null, int? restAfter = null)
     {
         using var field = HeavyField.Build(new HeavyFieldOptions { Enemies = 150, Towers = 20, Durable = false, Seed = 7 });
         if (sweepLimit is { } limit) field.Host.Engine.Physics.SweepLimit = limit;
+        if (restAfter is { } after) field.Host.Engine.Physics.RestAfter = after;
         for (var i = 0; i < ticks; i++) field.Tick();
         return (BattleHash.Of(field.Host.Engine), field.Battle.totalKilled, field.Battle.EnemyList.Count);
     }
@@ -33,12 +34,14 @@ public class DeterminismTests
     }
 
     [Fact]
-    public void The_sweep_and_the_grid_find_the_same_pairs()
+    public void The_sweep_and_the_grids_find_the_same_pairs()
     {
-        // Every step through the grid, then every step swept along x: the same meets, stays and leaves in the
-        // same order, so the same battle.
-        var grid = Run(600, sweepLimit: 0);
+        // Every step through the plain grid, through the grid of resting colliders, then swept along x: the same
+        // meets, stays and leaves in the same order, so the same battle.
+        var grid = Run(600, sweepLimit: 0, restAfter: int.MaxValue);
+        var resting = Run(600, sweepLimit: 0);
         var swept = Run(600, sweepLimit: int.MaxValue);
+        Assert.Equal(grid, resting);
         Assert.Equal(grid, swept);
         Assert.InRange(grid.Killed, 1, 149);
     }

@@ -32,6 +32,54 @@ public class FrameLoopTests
         public void Tick() => Calls++;
     }
 
+    // Rests after its first frame; the first recorder wakes it from its own hook at frame 4.
+    private sealed class Sleeper : Component
+    {
+        public List<string> Log = new();
+        protected internal override void OnFrame()
+        {
+            Log.Add($"s:frame@{Game.Time.Frame}");
+            RestFrames();
+        }
+        public void Wake() => WakeFrames();
+    }
+
+    private sealed class Waker : Component
+    {
+        public List<string> Log = new();
+        public Sleeper? Sleeper;
+        protected internal override void OnFrame()
+        {
+            Log.Add($"w:frame@{Game.Time.Frame}");
+            if (Game.Time.Frame == 4) Sleeper!.Wake();
+        }
+    }
+
+    [Fact]
+    public void A_resting_hook_is_passed_by_until_woken_then_runs_in_its_place()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        host.BuildScene(s =>
+        {
+            var waker = s.Create("W").Add<Waker>(w => w.Log = log);
+            var sleeper = s.Create("S").Add<Sleeper>(r => r.Log = log);
+            waker.Sleeper = sleeper;
+            s.Create("R").Add<Recorder>(r => { r.Log = log; r.Id = "r"; });
+        });
+        host.Frames(4);
+        // Woken earlier in frame 4 by the hook before it, it runs in frame 4 after its waker and before the
+        // recorder; then it rests again. A frame of another length than the last one's (6, then 7 at 1/60 s
+        // again) calls every resting hook.
+        host.Engine.RunFrame(0.5f);
+        host.Frame();
+        Assert.Equal(new[]
+        {
+            "r:start@2", "w:frame@2", "s:frame@2", "r:frame@2", "w:frame@3", "r:frame@3", "w:frame@4", "s:frame@4", "r:frame@4",
+            "w:frame@5", "r:frame@5", "w:frame@6", "s:frame@6", "r:frame@6", "w:frame@7", "s:frame@7", "r:frame@7",
+        }, log.Where(l => !l.EndsWith(":create")));
+    }
+
     [Fact]
     public void Hooks_run_in_order_and_hidden_objects_wait_until_shown()
     {

@@ -162,4 +162,94 @@ public class PhysicsTests
         host.Frame();
         Assert.InRange(host.Engine.Physics.LastPairTests, 1, 600 * 20);
     }
+
+    private sealed class Wander : Component
+    {
+        public Random Rng = null!;
+        public List<string> Log = null!;
+        public float Step;
+        public int SwitchEvery, MoveAt = -1, LayerAt = -1;
+        private int frame;
+
+        protected internal override void OnFrame()
+        {
+            frame++;
+            var p = GameObject.LocalPosition;
+            if (Step > 0) GameObject.LocalPosition = p + new Vector3((float)(Rng.NextDouble() - 0.45) * Step, (float)(Rng.NextDouble() - 0.5) * Step, 0);
+            if (frame == MoveAt) GameObject.LocalPosition = p + new Vector3(0.7f, 0, 0);
+            if (frame == LayerAt) GameObject.GetComponent<Collider>()!.Layer = 9;
+            if (SwitchEvery > 0 && frame % SwitchEvery == 0)
+            {
+                var c = GameObject.GetComponent<Collider>()!;
+                c.Enabled = !c.Enabled;
+            }
+        }
+
+        protected internal override void OnMeet(Collider other) => Log.Add($"{frame} meet {GameObject.Name} {other.GameObject.Name}");
+        protected internal override void OnStay(Collider other) => Log.Add($"{frame} stay {GameObject.Name} {other.GameObject.Name}");
+        protected internal override void OnLeave(Collider other) => Log.Add($"{frame} leave {GameObject.Name} {other.GameObject.Name}");
+    }
+
+    private static List<string> PlayMixedField(int restAfter)
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var rng = new Random(5);
+        host.Engine.Physics.SweepLimit = 0;
+        host.Engine.Physics.RestAfter = restAfter;
+        host.Engine.Physics.IgnoreLayers(8, 8);
+        host.BuildScene(s =>
+        {
+            GameObject Make(string name, float x, float y, Action<GameObject> shape, Action<Wander>? set = null)
+            {
+                var o = s.Create(name);
+                o.LocalPosition = new Vector3(x, y, 0);
+                shape(o);
+                o.Add<Wander>(w => { w.Rng = rng; w.Log = log; set?.Invoke(w); });
+                return o;
+            }
+            // Areas that keep still: circles, boxes and capsules, some flashing on and off, one that moves once after
+            // resting a while, one that changes layer, and one object with two of them.
+            for (var i = 0; i < 36; i++)
+            {
+                var (x, y) = ((float)rng.NextDouble() * 16, (float)rng.NextDouble() * 10);
+                Action<GameObject> shape = (i % 3) switch
+                {
+                    0 => o => o.Add<CircleCollider>(c => c.Radius = 0.5f + i % 5 * 0.6f),
+                    1 => o => o.Add<BoxCollider>(c => c.Size = new Vector2(1 + i % 4, 0.5f + i % 3)),
+                    _ => o => o.Add<CapsuleCollider>(c => c.Size = new Vector2(0.6f, 2.5f)),
+                };
+                var area = Make("A" + i, x, y, shape, w =>
+                {
+                    w.SwitchEvery = i % 4 == 0 ? 7 + i % 5 : 0;
+                    w.MoveAt = i == 5 ? 80 : -1;
+                    w.LayerAt = i == 7 ? 120 : -1;
+                });
+                if (i == 9) area.Add<CircleCollider>(c => { c.Radius = 0.4f; c.Offset = new Vector2(1, 0); });
+            }
+            // Walkers that do not meet each other, a few shots that meet them, and a wide one that sweeps across.
+            for (var i = 0; i < 140; i++)
+                Make("W" + i, (float)rng.NextDouble() * 16, (float)rng.NextDouble() * 10, o => o.Add<CircleCollider>(c => { c.Radius = 0.3f; c.Layer = 8; }),
+                    w => w.Step = 0.15f);
+            for (var i = 0; i < 6; i++)
+                Make("S" + i, (float)rng.NextDouble() * 16, (float)rng.NextDouble() * 10, o => o.Add<CircleCollider>(c => { c.Radius = 0.2f; c.Layer = 9; }),
+                    w => w.Step = i % 2 == 0 ? 0.4f : 0);
+            Make("Wide", 0, 5, o => o.Add<BoxCollider>(c => c.Size = new Vector2(2.6f, 1)), w => w.Step = 0.3f);
+        });
+        for (var i = 0; i < 200; i++) host.Frame();
+        return log;
+    }
+
+    [Fact]
+    public void Resting_colliders_pair_as_the_plain_grid_pairs_them()
+    {
+        // Found through the grid of resting colliders (settling after a few steps, so the set changes often) and
+        // through the plain grid alone: the same reports in the same order, step by step.
+        var plain = PlayMixedField(int.MaxValue);
+        var resting = PlayMixedField(3);
+        Assert.Contains(plain, l => l.Contains(" meet A") && l.Contains(" W"));
+        Assert.Contains(plain, l => l.Contains(" leave "));
+        Assert.Equal(plain.Count, resting.Count);
+        Assert.Equal(plain, resting);
+    }
 }

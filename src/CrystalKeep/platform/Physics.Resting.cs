@@ -1,0 +1,401 @@
+using System.Numerics;
+
+namespace CrystalKeep.Platform;
+
+/// <summary>
+/// Pairs of a crowded field where most colliders keep still (towers and their areas, waypoints, build sites):
+/// colliders that have kept their shape for some steps rest in a grid built when that set changes, with their
+/// pairs among themselves found then. Each step only the colliders that move are looked up in it, each in the one
+/// cell under its centre (the resting ones fill every cell within a mover's reach of them), and the movers are
+/// paired among themselves from the side of the layer with fewer of them.
+/// </summary>
+public sealed partial class Physics2D
+{
+    /// <summary>Steps a collider keeps its shape before it rests (tests put it out of reach to compare the two ways).</summary>
+    internal int RestAfter { get; set; } = 16;
+
+    // Coordinates beyond this are left to the plain grid: the slack below covers rounding only up to there.
+    private const float RestReach = 1e4f, RestSlack = 4e-3f;
+
+    private int meetsVersion;
+
+    // The resting set: its generation (a collider holding another is not in it), members by slot with their ranks
+    // of this step, shapes, facts and cell ranges, and the pairs among them.
+    private int restSet = 1, restMeets = -1, restCount, liveRest, restGone;
+    private bool restDirty = true;
+    private Collider?[] rest = new Collider?[64];
+    private int[] restRank = new int[64];
+    private ColliderShape[] restShapes = new ColliderShape[64];
+    private ColliderFacts[] restFacts = new ColliderFacts[64];
+    private int[] restPairs = new int[128];
+    private int restPairCount;
+    private uint restLayers;
+    private float restMargin, restX, restY, restInv;
+    private int restCols, restRows;
+    private int[] restCellStart = new int[2], restItems = new int[64];
+    // By rank, this step: the slot of a resting collider, or -1 for one that moves.
+    private int[] slotOf = new int[256];
+
+    // The movers' own grid: each in the cell under its centre.
+    private int[] moverCellStart = new int[2], moverItems = new int[256], moverCell = new int[256];
+    private readonly int[] moverLayerCount = new int[MaskedLayers];
+    private readonly uint[] queriesOf = new uint[MaskedLayers];
+
+    private static bool SameShape(in ColliderShape a, in ColliderShape b) =>
+        a.Kind == b.Kind && a.A == b.A && a.B == b.B && a.R == b.R && a.Min == b.Min && a.Max == b.Max;
+
+    /// <summary>Whether two shapes whose colliders may meet overlap, tested as every way of finding pairs tests them.</summary>
+    private static bool Touch(in ColliderShape sa, in ColliderShape sb)
+    {
+        if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) return false;
+        // Two circles, by far the most common pair, are tested here as the general test would.
+        return sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
+            ? Vector2.DistanceSquared(sa.A, sb.A) <= (sa.R + sb.R) * (sa.R + sb.R)
+            : ColliderShape.Overlap(sa, sb);
+    }
+
+    /// <summary>
+    /// Keeps count of how long each live collider has kept its shape, and notes whether the resting set still
+    /// holds (called for each as it is collected).
+    /// </summary>
+    private void TrackRest(Collider c, int rank)
+    {
+        ref var now = ref rankFacts[rank];
+        ref var shape = ref rankShapes[rank];
+        var same = c.LiveStep != 0 && SameShape(c.LastShape, shape) && c.LastLayer == now.Layer && c.LastTrigger == now.Trigger;
+        if (!same)
+        {
+            c.Calm = 0;
+            c.LastShape = shape;
+            c.LastLayer = now.Layer;
+            c.LastTrigger = now.Trigger;
+        }
+        else if (c.Calm < int.MaxValue) c.Calm++;
+        if (c.RestSet == restSet)
+        {
+            liveRest++;
+            restRank[c.RestSlot] = rank;
+            slotOf[rank] = c.RestSlot;
+            if (!same) restDirty = true;
+        }
+        else
+        {
+            slotOf[rank] = -1;
+            // Newly at rest, or at rest and left out when the set was last made.
+            if (c.Calm >= RestAfter) restDirty = true;
+        }
+    }
+
+    /// <summary>This step's pairs through the resting grid; false when the field does not suit it (then the plain grid runs).</summary>
+    private bool RestingPairs(int n)
+    {
+        // Resting colliders switched off for a while (strike areas flash) stay in the set; destroyed ones are let go
+        // once there are a few.
+        if (restGone > 8 + restCount / 8 || restMeets != meetsVersion) restDirty = true;
+        if (restDirty) Settle(n, restMargin);
+        // The movers' widest half: the resting grid reaches that far around each resting collider.
+        var half = 0f;
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0) continue;
+            ref var s = ref rankShapes[r];
+            half = MathF.Max(half, MathF.Max(s.Max.X - s.Min.X, s.Max.Y - s.Min.Y) * 0.5f);
+        }
+        // A mover as wide as a cell would fill the grid: the plain grid serves that step better.
+        if (!(half <= CellSize)) return false;
+        if (half > restMargin) Regrid(MathF.Min(CellSize, half * 1.5f));
+        if (restCount > 0 && !(MathF.Abs(restX) <= RestReach && MathF.Abs(restY) <= RestReach
+                && MathF.Abs(restX + restCols / restInv) <= RestReach && MathF.Abs(restY + restRows / restInv) <= RestReach))
+            return false;
+
+        var tests = 0;
+        var found = 0;
+        rankBits = Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(n - 1)));
+        // Pairs of resting colliders, found when they came to rest.
+        for (var k = 0; k < restPairCount; k += 2)
+        {
+            var (ra, rb) = (restRank[restPairs[k]], restRank[restPairs[k + 1]]);
+            if (ra < 0 || rb < 0) continue;
+            if (ra > rb) (ra, rb) = (rb, ra);
+            AddKey(ref found, ra, rb);
+        }
+        if (restCount > 0) tests += MoversAgainstResting(n, ref found);
+        tests += MoversAmongThemselves(n, ref found);
+        if (tests < 0) return false;
+        LastPairTests = tests;
+        KeepPairs(found);
+        return true;
+    }
+
+    private void AddKey(ref int found, int ra, int rb)
+    {
+        if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
+        rankKeys[found++] = ((ulong)ra << rankBits) | (uint)rb;
+    }
+
+    private int MoversAgainstResting(int n, ref int found)
+    {
+        var tests = 0;
+        var (x0, y0, inv, cols, rows) = (restX, restY, restInv, restCols, restRows);
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0) continue;
+            ref var fa = ref rankFacts[r];
+            var wanted = meets[fa.Layer] & restLayers;
+            if (wanted == 0) continue;
+            ref var sa = ref rankShapes[r];
+            var cx = (sa.Min.X + sa.Max.X) * 0.5f;
+            var cy = (sa.Min.Y + sa.Max.Y) * 0.5f;
+            if (!(cx >= x0 && cy >= y0)) continue;
+            var ix = (int)((cx - x0) * inv);
+            var iy = (int)((cy - y0) * inv);
+            if (ix >= cols || iy >= rows) continue;
+            var cell = iy * cols + ix;
+            for (int k = restCellStart[cell], end = restCellStart[cell + 1]; k < end; k++)
+            {
+                var slot = restItems[k];
+                ref var fb = ref restFacts[slot];
+                var rb = restRank[slot];
+                if (rb < 0 || (wanted & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                tests++;
+                if (!Touch(sa, restShapes[slot])) continue;
+                if (r < rb) AddKey(ref found, r, rb);
+                else AddKey(ref found, rb, r);
+            }
+        }
+        return tests;
+    }
+
+    /// <summary>
+    /// Pairs of movers. For each pair of layers that meet, the layer with fewer movers asks (a layer that meets
+    /// itself asks itself, each pair once from its lower rank); the movers asked of sit in a grid by their centres.
+    /// Returns the tests done, or -1 when the movers spread too far for the grid's slack.
+    /// </summary>
+    private int MoversAmongThemselves(int n, ref int found)
+    {
+        Array.Clear(moverLayerCount);
+        for (var r = 0; r < n; r++)
+            if (slotOf[r] < 0) moverLayerCount[rankFacts[r].Layer]++;
+        uint present = 0;
+        for (var l = 0; l < MaskedLayers; l++)
+            if (moverLayerCount[l] > 0) present |= 1u << l;
+        uint asked = 0;
+        for (var l = 0; l < MaskedLayers; l++)
+        {
+            uint q = 0;
+            if (moverLayerCount[l] > 0)
+                for (var others = meets[l] & present; others != 0; others &= others - 1)
+                {
+                    var m = System.Numerics.BitOperations.TrailingZeroCount(others);
+                    if (moverLayerCount[l] < moverLayerCount[m] || (moverLayerCount[l] == moverLayerCount[m] && l <= m)) q |= 1u << m;
+                }
+            queriesOf[l] = q;
+            asked |= q;
+        }
+        if (asked == 0) return 0;
+
+        // The grid of the movers asked of, by their centres, and how far any of them reaches from its centre.
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, half = 0;
+        var count = 0;
+        Grow(ref moverCell, n);
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0 || (asked & (1u << rankFacts[r].Layer)) == 0) continue;
+            ref var s = ref rankShapes[r];
+            var cx = (s.Min.X + s.Max.X) * 0.5f;
+            var cy = (s.Min.Y + s.Max.Y) * 0.5f;
+            minX = MathF.Min(minX, cx); minY = MathF.Min(minY, cy);
+            maxX = MathF.Max(maxX, cx); maxY = MathF.Max(maxY, cy);
+            half = MathF.Max(half, MathF.Max(s.Max.X - s.Min.X, s.Max.Y - s.Min.Y) * 0.5f);
+            count++;
+        }
+        if (count == 0) return 0;
+        if (!(MathF.Abs(minX) <= RestReach && MathF.Abs(minY) <= RestReach && MathF.Abs(maxX) <= RestReach && MathF.Abs(maxY) <= RestReach))
+            return -1;
+        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
+        var inv = 1f / size;
+        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
+        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
+        var cells = cols * rows;
+        Grow(ref moverCellStart, cells + 1);
+        Array.Clear(moverCellStart, 0, cells + 1);
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0 || (asked & (1u << rankFacts[r].Layer)) == 0) { moverCell[r] = -1; continue; }
+            ref var s = ref rankShapes[r];
+            var ix = Math.Min((int)(((s.Min.X + s.Max.X) * 0.5f - minX) * inv), cols - 1);
+            var iy = Math.Min((int)(((s.Min.Y + s.Max.Y) * 0.5f - minY) * inv), rows - 1);
+            moverCell[r] = iy * cols + ix;
+            moverCellStart[iy * cols + ix + 1]++;
+        }
+        for (var k = 0; k < cells; k++) moverCellStart[k + 1] += moverCellStart[k];
+        Grow(ref moverItems, count);
+        Grow(ref cellFill, cells);
+        Array.Copy(moverCellStart, cellFill, cells);
+        for (var r = 0; r < n; r++)
+            if (moverCell[r] >= 0) moverItems[cellFill[moverCell[r]]++] = r;
+
+        var pad = half * 1.001f + RestSlack;
+        var tests = 0;
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0) continue;
+            ref var fa = ref rankFacts[r];
+            var q = queriesOf[fa.Layer];
+            if (q == 0) continue;
+            ref var sa = ref rankShapes[r];
+            var gx0 = (int)MathF.Max(0, (sa.Min.X - pad - minX) * inv);
+            var gy0 = (int)MathF.Max(0, (sa.Min.Y - pad - minY) * inv);
+            var gx1 = (int)MathF.Min(cols - 1, (sa.Max.X + pad - minX) * inv);
+            var gy1 = (int)MathF.Min(rows - 1, (sa.Max.Y + pad - minY) * inv);
+            for (var y = gy0; y <= gy1; y++)
+                for (var x = gx0; x <= gx1; x++)
+                {
+                    var cell = y * cols + x;
+                    for (int k = moverCellStart[cell], end = moverCellStart[cell + 1]; k < end; k++)
+                    {
+                        var rb = moverItems[k];
+                        ref var fb = ref rankFacts[rb];
+                        if ((q & (1u << fb.Layer)) == 0 || (fb.Layer == fa.Layer && rb <= r)) continue;
+                        if (fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                        tests++;
+                        if (!Touch(sa, rankShapes[rb])) continue;
+                        if (r < rb) AddKey(ref found, r, rb);
+                        else AddKey(ref found, rb, r);
+                    }
+                }
+        }
+        return tests;
+    }
+
+    /// <summary>
+    /// The resting set anew: every live collider that has kept its shape long enough, and the members switched off
+    /// this step that are still there and have not changed since.
+    /// </summary>
+    private void Settle(int n, float margin)
+    {
+        var was = restCount;
+        var kept = 0;
+        // Members switched off keep their slots' order ahead of the live ones.
+        for (var i = 0; i < was; i++)
+        {
+            var c = rest[i]!;
+            if (restRank[i] >= 0 || c.IsDestroyed || c.Calm < RestAfter || c.RestSet != restSet) continue;
+            rest[kept] = c;
+            restShapes[kept] = restShapes[i];
+            restFacts[kept] = restFacts[i];
+            restRank[kept] = -1;
+            kept++;
+        }
+        restSet++;
+        restCount = kept;
+        restLayers = 0;
+        for (var i = 0; i < kept; i++)
+        {
+            rest[i]!.RestSet = restSet;
+            rest[i]!.RestSlot = i;
+            restLayers |= 1u << restFacts[i].Layer;
+        }
+        for (var r = 0; r < n; r++)
+        {
+            var c = byLayer[r].Collider;
+            if (c.Calm < RestAfter)
+            {
+                slotOf[r] = -1;
+                continue;
+            }
+            var slot = restCount++;
+            Grow(ref rest, restCount);
+            Grow(ref restRank, restCount);
+            Grow(ref restShapes, restCount);
+            Grow(ref restFacts, restCount);
+            rest[slot] = c;
+            c.RestSet = restSet;
+            c.RestSlot = slot;
+            restRank[slot] = r;
+            slotOf[r] = slot;
+            restShapes[slot] = rankShapes[r];
+            restFacts[slot] = rankFacts[r];
+            restLayers |= 1u << rankFacts[r].Layer;
+        }
+        if (was > restCount) Array.Clear(rest, restCount, was - restCount);
+        liveRest = restCount - kept;
+        restGone = 0;
+        restMeets = meetsVersion;
+        restDirty = false;
+        Regrid(margin);
+    }
+
+    /// <summary>The resting grid, each resting collider in every cell within <paramref name="margin"/> of it, and the pairs among them.</summary>
+    private void Regrid(float margin)
+    {
+        restMargin = margin;
+        restPairCount = 0;
+        restCols = restRows = 0;
+        if (restCount == 0) return;
+        var pad = margin * 1.001f + RestSlack;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < restCount; i++)
+        {
+            ref var s = ref restShapes[i];
+            minX = MathF.Min(minX, s.Min.X - pad); minY = MathF.Min(minY, s.Min.Y - pad);
+            maxX = MathF.Max(maxX, s.Max.X + pad); maxY = MathF.Max(maxY, s.Max.Y + pad);
+        }
+        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
+        if (!float.IsFinite(size)) size = float.MaxValue;
+        var inv = 1f / size;
+        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
+        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
+        (restX, restY, restInv, restCols, restRows) = (minX, minY, inv, cols, rows);
+        var cells = cols * rows;
+        Grow(ref restCellStart, cells + 1);
+        Array.Clear(restCellStart, 0, cells + 1);
+        var items = 0;
+        for (var i = 0; i < restCount; i++)
+        {
+            ref var s = ref restShapes[i];
+            ref var f = ref restFacts[i];
+            f.X0 = Math.Clamp((int)((s.Min.X - pad - minX) * inv), 0, cols - 1);
+            f.X1 = Math.Clamp((int)((s.Max.X + pad - minX) * inv), 0, cols - 1);
+            f.Y0 = Math.Clamp((int)((s.Min.Y - pad - minY) * inv), 0, rows - 1);
+            f.Y1 = Math.Clamp((int)((s.Max.Y + pad - minY) * inv), 0, rows - 1);
+            for (var y = f.Y0; y <= f.Y1; y++)
+                for (var x = f.X0; x <= f.X1; x++)
+                    restCellStart[y * cols + x + 1]++;
+            items += (f.X1 - f.X0 + 1) * (f.Y1 - f.Y0 + 1);
+        }
+        for (var k = 0; k < cells; k++) restCellStart[k + 1] += restCellStart[k];
+        Grow(ref restItems, items);
+        Grow(ref cellFill, cells);
+        Array.Copy(restCellStart, cellFill, cells);
+        for (var i = 0; i < restCount; i++)
+        {
+            ref var f = ref restFacts[i];
+            for (var y = f.Y0; y <= f.Y1; y++)
+                for (var x = f.X0; x <= f.X1; x++)
+                    restItems[cellFill[y * cols + x]++] = i;
+        }
+        // Pairs among the resting, each taken in the first cell both fill.
+        for (var cell = 0; cell < cells; cell++)
+        {
+            int start = restCellStart[cell], end = restCellStart[cell + 1];
+            int cx = cell % cols, cy = cell / cols;
+            for (var a = start; a < end; a++)
+            {
+                var ia = restItems[a];
+                ref var fa = ref restFacts[ia];
+                for (var b = a + 1; b < end; b++)
+                {
+                    var ib = restItems[b];
+                    ref var fb = ref restFacts[ib];
+                    if (Math.Max(fa.X0, fb.X0) != cx || Math.Max(fa.Y0, fb.Y0) != cy) continue;
+                    if ((meets[fa.Layer] & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                    if (!Touch(restShapes[ia], restShapes[ib])) continue;
+                    if (restPairCount + 2 > restPairs.Length) Array.Resize(ref restPairs, restPairs.Length * 2);
+                    restPairs[restPairCount++] = ia;
+                    restPairs[restPairCount++] = ib;
+                }
+            }
+        }
+    }
+}
