@@ -42,15 +42,28 @@ public abstract class Component
     internal bool HookCreated { get; set; }
 
     // Set while the frame hook has nothing to do: the engine passes the component by, without a call, until it wakes.
-    internal bool Resting;
+    internal bool Resting { get; private set; }
+
+    // The component's place in the engine's list of frame hooks (-1 for none).
+    internal int HookIndex = -1;
 
     /// <summary>
     /// The frame hook has nothing to do until <see cref="WakeFrames"/>: a fallen enemy's parts lie still for the rest
     /// of a wave, and a call per part per tick that returns at once is what the battle spent most on.
     /// </summary>
-    protected internal void RestFrames() => Resting = true;
+    protected internal void RestFrames()
+    {
+        if (Resting) return;
+        Resting = true;
+        GameObject?.Engine?.HookRests(this, true);
+    }
 
-    protected internal void WakeFrames() => Resting = false;
+    protected internal void WakeFrames()
+    {
+        if (!Resting) return;
+        Resting = false;
+        GameObject?.Engine?.HookRests(this, false);
+    }
 
     [NotCopied] private int triggerHooks;
 

@@ -14,6 +14,9 @@ public sealed partial class Engine : IDisposable
     public const int MaxTicksPerAdvance = 32;
 
     private readonly List<Component> frameHooks = new();
+    // By place in the list of frame hooks, whether the component rests: the pass over the list reads this rather
+    // than each resting component.
+    private bool[] hookRests = new bool[256];
     private List<Component> startQueue = new(), startBatch = new();
     private readonly List<Camera> cameras = new();
     private List<GameObject> destroyQueue = new(), objectsRemoving = new();
@@ -204,10 +207,12 @@ public sealed partial class Engine : IDisposable
         var passResting = Time.StepChanges == hooksStepChanges;
         hooksStepChanges = Time.StepChanges;
         var count = frameHooks.Count;
+        var rests = hookRests;
         for (var i = 0; i < count; i++)
         {
+            if (passResting && rests[i]) continue;
             var c = frameHooks[i];
-            if ((c.Resting && passResting) || !c.HookStarted || !c.IsActive) continue;
+            if (!c.HookStarted || !c.IsActive) continue;
             // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
             try
             {
@@ -220,9 +225,35 @@ public sealed partial class Engine : IDisposable
         }
         if (frameHookGarbage > 256)
         {
-            frameHooks.RemoveAll(c => !c.IsAlive);
+            frameHooks.RemoveAll(c =>
+            {
+                if (c.IsAlive) return false;
+                c.HookIndex = -1;
+                return true;
+            });
+            for (var i = 0; i < frameHooks.Count; i++)
+            {
+                var c = frameHooks[i];
+                c.HookIndex = i;
+                hookRests[i] = c.Resting;
+            }
+            Array.Clear(hookRests, frameHooks.Count, hookRests.Length - frameHooks.Count);
             frameHookGarbage = 0;
         }
+    }
+
+    private void AddFrameHook(Component c)
+    {
+        c.HookIndex = frameHooks.Count;
+        frameHooks.Add(c);
+        if (hookRests.Length < frameHooks.Count) Array.Resize(ref hookRests, 2 * hookRests.Length);
+        hookRests[c.HookIndex] = c.Resting;
+    }
+
+    internal void HookRests(Component c, bool rests)
+    {
+        var i = c.HookIndex;
+        if (i >= 0 && i < frameHooks.Count && frameHooks[i] == c) hookRests[i] = rests;
     }
 
     internal void Guard(Component c, string hook, Action action)

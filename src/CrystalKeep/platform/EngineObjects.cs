@@ -119,7 +119,7 @@ public sealed partial class Engine
         var type = c.GetType();
         if (!hasFrameHook.TryGetValue(type, out var hook))
             hasFrameHook[type] = hook = Operations.Overrides(type, nameof(Component.OnFrame));
-        if (hook) frameHooks.Add(c);
+        if (hook) AddFrameHook(c);
         if (c is Collider col) Physics.Register(col);
         if (c is Widget w) Ui.Register(w);
         // Only components with a start hook wait for one; a scene's many labels and images have none.

@@ -158,6 +158,9 @@ public sealed class DelayedCalls
         public required Component Owner;
         public required string Operation;
         public required System.Reflection.MethodInfo? Method;
+        // The operation bound to its owner once: panels refresh by a call every tick, and a call through reflection
+        // costs many times a direct one.
+        public Action? Bound;
         public double Due;
         public float Period; // below 0: once
         public bool Cancelled;
@@ -178,7 +181,8 @@ public sealed class DelayedCalls
                 engine.Log.SetupError($"{owner.GetType().Name} on '{owner.GameObject.Name}' has no operation '{operation}' to call later");
             return;
         }
-        calls.Add(new Call { Owner = owner, Operation = operation, Method = method, Due = engine.Time.Now + delay, Period = period });
+        var bound = !method.IsStatic && method.ReturnType == typeof(void) ? method.CreateDelegate<Action>(owner) : null;
+        calls.Add(new Call { Owner = owner, Operation = operation, Method = method, Bound = bound, Due = engine.Time.Now + delay, Period = period });
     }
 
     internal void Cancel(Component owner, string? operation)
@@ -201,6 +205,18 @@ public sealed class DelayedCalls
             if (engine.Time.Now < c.Due - 1e-7) continue;
             if (c.Period > 0) c.Due += c.Period;
             else c.Cancelled = true;
+            if (c.Bound is { } bound)
+            {
+                try
+                {
+                    bound();
+                }
+                catch (Exception e)
+                {
+                    engine.Log.Error($"delayed call {c.Operation} of {c.Owner} failed: {e}");
+                }
+                continue;
+            }
             try
             {
                 c.Method!.Invoke(c.Owner, null);
