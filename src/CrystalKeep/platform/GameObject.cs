@@ -302,6 +302,28 @@ public sealed class GameObject
         }
     }
 
+    private Component[] listeners = Array.Empty<Component>();
+    private int listenersFor = -1;
+
+    /// <summary>The components that take trigger reports (colliders aside), in their order, kept until the components change.</summary>
+    internal Component[] TriggerListeners
+    {
+        get
+        {
+            if (listenersFor == ComponentsVersion) return listeners;
+            var n = 0;
+            foreach (var c in components)
+                if (c.TriggerHooks != 0 && c is not Collider) n++;
+            var list = n == 0 ? Array.Empty<Component>() : new Component[n];
+            n = 0;
+            foreach (var c in components)
+                if (c.TriggerHooks != 0 && c is not Collider) list[n++] = c;
+            listeners = list;
+            listenersFor = ComponentsVersion;
+            return list;
+        }
+    }
+
     /// <summary>Grows whenever a component is added or removed, so what was looked up on the object can be kept till then.</summary>
     internal int ComponentsVersion { get; private set; }
 

@@ -31,6 +31,7 @@ public sealed partial class Physics2D
     // By rank: the collider's order and its object's trigger hooks, read without touching the collider.
     private int[] orderOf = new int[256];
     private int[] hooksOf = new int[256];
+    private GameObject[] objectOf = new GameObject[256];
     private int hookEpoch;
     private ulong[] rankKeys = new ulong[256], rankSpare = new ulong[256];
     private int rankBits;
@@ -75,8 +76,6 @@ public sealed partial class Physics2D
         public int A, B; // ranks in the step that found the pair
         public int Hooks; // A's object's trigger hooks, then B's three bits up, as they stood when the pair was found
     }
-
-    private const int StayHooks = 2 | (2 << 3);
 
     internal Physics2D(Engine engine)
     {
@@ -170,6 +169,7 @@ public sealed partial class Physics2D
         Grow(ref byLayer, count);
         Grow(ref orderOf, count);
         Grow(ref hooksOf, count);
+        Grow(ref objectOf, count);
         Grow(ref rankShapes, count);
         Grow(ref rankFacts, count);
         Grow(ref slotOf, count);
@@ -195,6 +195,7 @@ public sealed partial class Physics2D
             plain &= shape.Min.X <= shape.Max.X && shape.Min.Y <= shape.Max.Y && float.IsFinite(shape.Min.X) && float.IsFinite(shape.Max.X)
                 && float.IsFinite(shape.Min.Y) && float.IsFinite(shape.Max.Y);
             orderOf[n] = c.Order;
+            objectOf[n] = c.GameObject;
             hooksOf[n] = c.GameObject.TriggerHooks;
             byLayer[n].Collider = c;
             var layer = c.Layer;
@@ -212,7 +213,11 @@ public sealed partial class Physics2D
         }
         if (kept < count) colliders.RemoveRange(kept, count - kept);
         // What this array held two steps ago beyond this step's colliders is let go.
-        if (rankCount > n) Array.Clear(byLayer, n, rankCount - n);
+        if (rankCount > n)
+        {
+            Array.Clear(byLayer, n, rankCount - n);
+            Array.Clear(objectOf, n, rankCount - n);
+        }
         rankCount = n;
         activeCount = n;
         plainShapes = plain;
@@ -486,12 +491,26 @@ public sealed partial class Physics2D
         for (var i = 0; i < prevCount; i++)
         {
             ref var pair = ref prev[i];
-            // Most pairs stay met for many steps between objects that do not listen to staying; the hooks seen
-            // when the pair was found hold while no component has come or gone since.
-            if (staying[i] && (pair.Hooks & StayHooks) == 0 && engine.ComponentChanges == hookEpoch) continue;
-            Report(byLayer[pair.A].Collider, byLayer[pair.B].Collider, staying[i] ? 1 : 0);
+            var kind = staying[i] ? 1 : 0;
+            var wanted = 1 << kind;
+            // The hooks seen when the pair was found hold while no component has come or gone since; most pairs
+            // stay met for many steps between objects that do not listen to staying.
+            if (engine.ComponentChanges == hookEpoch)
+            {
+                if ((pair.Hooks & (wanted | (wanted << 3))) == 0) continue;
+                if ((pair.Hooks & wanted) != 0) Deliver(objectOf[pair.A], byLayer[pair.B].Collider, kind);
+            }
+            else if ((objectOf[pair.A].TriggerHooks & wanted) != 0) Deliver(objectOf[pair.A], byLayer[pair.B].Collider, kind);
+            // The first side's hooks may have added a component.
+            if (engine.ComponentChanges == hookEpoch ? (pair.Hooks & (wanted << 3)) != 0 : (objectOf[pair.B].TriggerHooks & wanted) != 0)
+                Deliver(objectOf[pair.B], byLayer[pair.A].Collider, kind);
         }
-        for (var i = 0; i < leaves; i++) Report(lastByRank[leaving[i].A].Collider, lastByRank[leaving[i].B].Collider, 2);
+        for (var i = 0; i < leaves; i++)
+        {
+            var (a, b) = (lastByRank[leaving[i].A].Collider, lastByRank[leaving[i].B].Collider);
+            if ((a.GameObject.TriggerHooks & 4) != 0) Deliver(a.GameObject, b, 2);
+            if ((b.GameObject.TriggerHooks & 4) != 0) Deliver(b.GameObject, a, 2);
+        }
         curCount = 0;
     }
 
@@ -501,38 +520,37 @@ public sealed partial class Physics2D
         leaving[count++] = prev[p];
     }
 
-    private void Report(Collider a, Collider b, int kind)
-    {
-        // Most pairs stay met for many steps between objects that do not listen to staying.
-        var wanted = 1 << kind;
-        if ((a.GameObject.TriggerHooks & wanted) != 0) Deliver(a.GameObject, b, kind);
-        if ((b.GameObject.TriggerHooks & wanted) != 0) Deliver(b.GameObject, a, kind);
-    }
-
     private void Deliver(GameObject target, Collider other, int kind)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         var comps = target.components;
+        var count = comps.Count;
         var wanted = 1 << kind;
-        for (var i = 0; i < comps.Count; i++)
+        // Only components that handle this kind of report are called; most handle meets alone.
+        foreach (var c in target.TriggerListeners)
+            if ((c.TriggerHooks & wanted) != 0 && !c.IsDestroyed && c.Enabled && c.HookCreated) Call(c, other, kind);
+        // Components a hook above added come last, as a walk along the list would reach them.
+        for (var i = count; i < comps.Count; i++)
         {
             var c = comps[i];
-            // Only components that handle this kind of report are called; most handle meets alone.
-            if ((c.TriggerHooks & wanted) == 0) continue;
-            if (c.IsDestroyed || !c.Enabled || c is Collider || !c.HookCreated) continue;
-            try
+            if ((c.TriggerHooks & wanted) != 0 && !c.IsDestroyed && c.Enabled && c is not Collider && c.HookCreated) Call(c, other, kind);
+        }
+    }
+
+    private void Call(Component c, Collider other, int kind)
+    {
+        try
+        {
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case 0: c.OnMeet(other); break;
-                    case 1: c.OnStay(other); break;
-                    default: c.OnLeave(other); break;
-                }
+                case 0: c.OnMeet(other); break;
+                case 1: c.OnStay(other); break;
+                default: c.OnLeave(other); break;
             }
-            catch (Exception e) when (!engine.StrictErrors)
-            {
-                engine.ReportHookFailure(c, kind == 0 ? "meet" : kind == 1 ? "stay" : "leave", e);
-            }
+        }
+        catch (Exception e) when (!engine.StrictErrors)
+        {
+            engine.ReportHookFailure(c, kind == 0 ? "meet" : kind == 1 ? "stay" : "leave", e);
         }
     }
 }
