@@ -40,6 +40,10 @@ public sealed class EnemyController : Component
     public bool AlreadyDead;
 
 
+    // What the field's looks found the walker carrying below it (shadow, health bar), and the version of its subtree
+    // then: kept on the walker, so that the looks need no lookup per walker per tick.
+    [NotCopied] internal (int Version, SpriteRenderer[]? Renderers) Carried;
+
     /// <summary>Counted as escaped: gone from the field, so a lethal hit in the same physics step does not count it again.</summary>
     [NotCopied] private bool escaped;
 

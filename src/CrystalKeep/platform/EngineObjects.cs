@@ -200,6 +200,7 @@ public sealed partial class Engine
         c.IsDestroyed = true;
         Routines.StopAll(c);
         if (c is AudioSource a) Audio.Stop(a);
+        else if (c is Widget) Ui.WidgetGone();
         frameHookGarbage++;
     }
 

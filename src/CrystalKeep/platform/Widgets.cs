@@ -321,6 +321,11 @@ public sealed class UiSystem
 
     private readonly List<Canvas> canvases = new();
 
+    // Set when a widget is removed: the list is swept of the removed only then, not every frame.
+    private bool widgetsGone;
+
+    internal void WidgetGone() => widgetsGone = true;
+
     internal void Register(Widget w)
     {
         widgets.Add(w);
@@ -430,7 +435,11 @@ public sealed class UiSystem
 
     internal void ProcessPointer()
     {
-        widgets.RemoveAll(w => w.IsDestroyed);
+        if (widgetsGone)
+        {
+            widgets.RemoveAll(w => w.IsDestroyed);
+            widgetsGone = false;
+        }
         var input = engine.Input;
         // Hit testing walks every shown widget, so a still pointer is looked at again only now and then
         // (panels slide under it); a move, press or release always looks.

@@ -83,6 +83,8 @@ public sealed class AutoPlayer
         this.options = options ?? new AutoPlayerOptions();
         this.content = content ?? GameContent.Default;
         built = this.content.Towers.ToDictionary(t => t.Kind, _ => 0);
+        buttonNames = this.content.Towers.Select(t => t.Button).ToArray();
+        buttons = new GameObject?[buttonNames.Length];
     }
 
     private GameplayController Battle => GameplayController.instance ?? throw new InvalidOperationException("no battle controller in the loaded scene");
@@ -198,12 +200,53 @@ public sealed class AutoPlayer
 
     private const int LastSites = 3;
 
-    private (TowerKind Kind, Vector2 Site)? Choose() => options.Plan == AutoPlan.Varied ? ChooseVaried() : ChooseGreedy();
+    private (TowerKind Kind, Vector2 Site)? Choose()
+    {
+        LookAtScreen();
+        return options.Plan == AutoPlan.Varied ? ChooseVaried() : ChooseGreedy();
+    }
+
+    // What one look at the screen finds, in one walk over the loaded scenes in the engine's own order: the free build
+    // sites (as the shown circle colliders tagged as build points come in a search for them) and the first object of
+    // each tower button's name (as a search by name finds it). A choice reads the screen many times, with no frame
+    // between; a search per read walked every object again.
+    private readonly List<Vector2> freeSites = new();
+    private readonly string[] buttonNames;
+    private readonly GameObject?[] buttons;
+
+    private void LookAtScreen()
+    {
+        freeSites.Clear();
+        Array.Clear(buttons);
+        foreach (var scene in host.Engine.LoadedScenes)
+        {
+            var roots = scene.Roots;
+            for (var i = 0; i < roots.Count; i++) Look(roots[i]);
+        }
+    }
+
+    private void Look(GameObject o)
+    {
+        var name = o.Name;
+        for (var k = 0; k < buttonNames.Length; k++)
+            if (buttons[k] == null && name == buttonNames[k]) buttons[k] = o;
+        if (o.ActiveInHierarchy)
+        {
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is CircleCollider { IsDestroyed: false } c && c.Tag == "BuildPoint") freeSites.Add(P(o));
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) Look(children[i]);
+    }
+
+    // The tower's button as the last look found it.
+    private GameObject? ButtonOf(TowerRules d) => buttons[Array.IndexOf(buttonNames, d.Button)];
 
     private (TowerKind Kind, Vector2 Site)? ChooseGreedy()
     {
         var gc = Battle;
-        var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
+        var free = freeSites;
         if (free.Count == 0) return null;
         (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
         // A free site is worth a share of the energy at hand and of what the waves still to come will pay: with
@@ -216,7 +259,7 @@ public sealed class AutoPlayer
         {
             var kind = data.Kind;
             if (options.Avoids(kind)) continue;
-            if (host.TryFind(data.Button) is not { ActiveInHierarchy: true } button) continue;
+            if (ButtonOf(data) is not { ActiveInHierarchy: true }) continue;
             var price = data.Price(gc.ArcadeMode);
             if (Support(data) && built[kind] >= options.MostSupportTowers) continue;
             var reach = data.Reach;
@@ -242,14 +285,14 @@ public sealed class AutoPlayer
     private static bool Support(TowerRules d) => d.Slows || d.Pays;
 
     private bool Open(TowerKind kind) =>
-        !options.Avoids(kind) && host.TryFind(content.Rules[kind].Button) is { ActiveInHierarchy: true };
+        !options.Avoids(kind) && ButtonOf(content.Rules[kind]) is { ActiveInHierarchy: true };
 
     private int Price(TowerKind kind) => content.Rules[kind].Price(Battle.ArcadeMode);
 
     private (TowerKind Kind, Vector2 Site)? ChooseVaried()
     {
         var gc = Battle;
-        var free = host.Engine.FindAll<CircleCollider>().Where(c => c.Tag == "BuildPoint").Select(c => P(c.GameObject)).ToList();
+        var free = freeSites;
         if (free.Count == 0) return null;
         var energy = gc.TotalEnegry;
         var damageBuilt = built.Where(b => !Support(content.Rules[b.Key])).Sum(b => b.Value);

@@ -49,7 +49,6 @@ public sealed class FieldLooks : Component
             foreach (var e in b.Standing())
                 if (!e.isDead && e.IsAlive) SpreadWalker(e, k);
         }
-        if (carriedBy.Count > 2 * list.Count + 64) Forget(list);
     }
 
     [NotCopied] private int laidListed = -1, laidChanges = -1;
@@ -71,19 +70,19 @@ public sealed class FieldLooks : Component
 
     // What each walker carries below it (shadow, health bar and its fill), gathered once and again only when
     // something comes to or leaves its subtree: walking the objects every frame touched them all.
-    [NotCopied] private readonly Dictionary<EnemyController, (int Version, SpriteRenderer[] Renderers)> carriedBy = new(ReferenceEqualityComparer.Instance);
     [NotCopied] private readonly List<SpriteRenderer> gathered = new();
 
     private SpriteRenderer[] Carried(EnemyController e)
     {
         var o = e.GameObject;
-        ref var entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(carriedBy, e, out var known);
-        if (known && entry.Version == o.TreeVersion) return entry.Renderers;
+        ref var entry = ref e.Carried;
+        if (entry.Renderers is { } known && entry.Version == o.TreeVersion) return known;
         gathered.Clear();
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++) Gather(children[i]);
-        entry = (o.TreeVersion, gathered.ToArray());
-        return entry.Renderers;
+        var renderers = gathered.ToArray();
+        entry = (o.TreeVersion, renderers);
+        return renderers;
     }
 
     /// <summary>The same offset for the walker and everything drawn with it: each object's first renderer.</summary>
@@ -92,13 +91,6 @@ public sealed class FieldLooks : Component
         if (FirstRenderer(o) is { } r) gathered.Add(r);
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++) Gather(children[i]);
-    }
-
-    private void Forget(List<EnemyController> listed)
-    {
-        var keep = new HashSet<EnemyController>(listed, ReferenceEqualityComparer.Instance);
-        foreach (var e in carriedBy.Keys)
-            if (!keep.Contains(e)) carriedBy.Remove(e);
     }
 
     public const string HaloName = "Halo";
