@@ -33,6 +33,18 @@ public sealed partial class Physics2D
     private float restMargin, restX, restY, restInv;
     private int restCols, restRows;
     private int[] restCellStart = new int[2], restItems = new int[64];
+    // The resting grid's cells, what the look-up reads of each resting collider laid out in cell order.
+    private RestEntry[] restEntries = new RestEntry[64];
+    private int[] bucketStart = new int[256];
+
+    private struct RestEntry
+    {
+        public Vector2 Min, Max, Centre;
+        public float R;
+        public uint LayerBit;
+        public int Owner, Slot;
+        public bool Circle, Trigger;
+    }
     // By rank, this step: the slot of a resting collider, or -1 for one that moves.
     private int[] slotOf = new int[256];
 
@@ -48,10 +60,19 @@ public sealed partial class Physics2D
     private static bool Touch(in ColliderShape sa, in ColliderShape sb)
     {
         if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) return false;
-        // Two circles, by far the most common pair, are tested here as the general test would.
-        return sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
-            ? Vector2.DistanceSquared(sa.A, sb.A) <= (sa.R + sb.R) * (sa.R + sb.R)
-            : ColliderShape.Overlap(sa, sb);
+        return sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle ? CirclesMeet(sa.A, sa.R, sb.A, sb.R) : ColliderShape.Overlap(sa, sb);
+    }
+
+    /// <summary>
+    /// Two circles, by far the most common pair, tested as the general test tests them (the same sums in the same
+    /// order, so every way of finding pairs agrees to the last bit).
+    /// </summary>
+    private static bool CirclesMeet(Vector2 a, float ra, Vector2 b, float rb)
+    {
+        var dx = a.X - b.X;
+        var dy = a.Y - b.Y;
+        var rr = ra + rb;
+        return dx * dx + dy * dy <= rr * rr;
     }
 
     /// <summary>
@@ -123,8 +144,46 @@ public sealed partial class Physics2D
         tests += MoversAmongThemselves(n, ref found);
         if (tests < 0) return false;
         LastPairTests = tests;
-        KeepPairs(found);
+        SortByFirstRank(found, n);
+        KeepPairs(found, sorted: true);
         return true;
+    }
+
+    /// <summary>
+    /// The rank keys in order: counted into buckets by their first rank, then each bucket by its second. Found by
+    /// movers in rank order, a resting collider's bucket is in order already, so the insertion pass moves few.
+    /// </summary>
+    private void SortByFirstRank(int count, int n)
+    {
+        if (count < 2) return;
+        Grow(ref bucketStart, n + 1);
+        Array.Clear(bucketStart, 0, n + 1);
+        var bits = rankBits;
+        for (var i = 0; i < count; i++) bucketStart[(int)(rankKeys[i] >> bits) + 1]++;
+        for (var b = 0; b < n; b++) bucketStart[b + 1] += bucketStart[b];
+        Grow(ref rankSpare, count);
+        for (var i = 0; i < count; i++) rankSpare[bucketStart[(int)(rankKeys[i] >> bits)]++] = rankKeys[i];
+        (rankKeys, rankSpare) = (rankSpare, rankKeys);
+        // Sorted by first rank now; within a bucket, insertion with a budget on the moves.
+        var budget = 4 * count + 64;
+        for (var i = 1; i < count; i++)
+        {
+            var key = rankKeys[i];
+            var j = i - 1;
+            if (rankKeys[j] <= key) continue;
+            while (j >= 0 && rankKeys[j] > key)
+            {
+                rankKeys[j + 1] = rankKeys[j];
+                j--;
+                budget--;
+            }
+            rankKeys[j + 1] = key;
+            if (budget < 0)
+            {
+                Array.Sort(rankKeys, 0, count);
+                return;
+            }
+        }
     }
 
     private void AddKey(ref int found, int ra, int rb)
@@ -133,10 +192,16 @@ public sealed partial class Physics2D
         rankKeys[found++] = ((ulong)ra << rankBits) | (uint)rb;
     }
 
+    /// <summary>
+    /// Each mover against the resting colliders in the cell under its centre, in rank order. Two circles, by far
+    /// the most common pair, are tested without a branch on the outcome: the key is written and kept or not.
+    /// </summary>
     private int MoversAgainstResting(int n, ref int found)
     {
         var tests = 0;
+        var kept = found;
         var (x0, y0, inv, cols, rows) = (restX, restY, restInv, restCols, restRows);
+        var bits = rankBits;
         for (var r = 0; r < n; r++)
         {
             if (slotOf[r] >= 0) continue;
@@ -151,18 +216,27 @@ public sealed partial class Physics2D
             var iy = (int)((cy - y0) * inv);
             if (ix >= cols || iy >= rows) continue;
             var cell = iy * cols + ix;
-            for (int k = restCellStart[cell], end = restCellStart[cell + 1]; k < end; k++)
+            int start = restCellStart[cell], end = restCellStart[cell + 1];
+            Grow(ref rankKeys, kept + end - start);
+            var keys = rankKeys;
+            var (owner, trigger, circle) = (fa.Owner, fa.Trigger, sa.Kind == ShapeKind.Circle);
+            var (min, max, centre, radius) = (sa.Min, sa.Max, sa.A, sa.R);
+            for (var k = start; k < end; k++)
             {
-                var slot = restItems[k];
-                ref var fb = ref restFacts[slot];
-                var rb = restRank[slot];
-                if (rb < 0 || (wanted & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
-                tests++;
-                if (!Touch(sa, restShapes[slot])) continue;
-                if (r < rb) AddKey(ref found, r, rb);
-                else AddKey(ref found, rb, r);
+                ref var e = ref restEntries[k];
+                var rb = restRank[e.Slot];
+                var asks = rb >= 0 & (wanted & e.LayerBit) != 0 & owner != e.Owner & (trigger | e.Trigger);
+                tests += asks ? 1 : 0;
+                var boxes = asks & !(max.X < e.Min.X) & !(e.Max.X < min.X) & !(max.Y < e.Min.Y) & !(e.Max.Y < min.Y);
+                bool hit;
+                if (circle & e.Circle) hit = boxes & CirclesMeet(centre, radius, e.Centre, e.R);
+                else hit = boxes && ColliderShape.Overlap(sa, restShapes[e.Slot]);
+                var (lo, hi) = r < rb ? (r, rb) : (rb, r);
+                keys[kept] = ((ulong)(uint)lo << bits) | (uint)hi;
+                kept += hit ? 1 : 0;
             }
         }
+        found = kept;
         return tests;
     }
 
@@ -341,7 +415,9 @@ public sealed partial class Physics2D
             minX = MathF.Min(minX, s.Min.X - pad); minY = MathF.Min(minY, s.Min.Y - pad);
             maxX = MathF.Max(maxX, s.Max.X + pad); maxY = MathF.Max(maxY, s.Max.Y + pad);
         }
-        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
+        // Cells of half the plain grid's: a resting collider fills more of them, once, and a mover's one cell holds
+        // fewer that do not reach it.
+        var size = MathF.Max(CellSize / 2, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
         if (!float.IsFinite(size)) size = float.MaxValue;
         var inv = 1f / size;
         var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
@@ -374,6 +450,25 @@ public sealed partial class Physics2D
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
                     restItems[cellFill[y * cols + x]++] = i;
+        }
+        Grow(ref restEntries, items);
+        for (var k = 0; k < items; k++)
+        {
+            var i = restItems[k];
+            ref var s = ref restShapes[i];
+            ref var f = ref restFacts[i];
+            restEntries[k] = new RestEntry
+            {
+                Min = s.Min,
+                Max = s.Max,
+                Centre = s.A,
+                R = s.R,
+                Circle = s.Kind == ShapeKind.Circle,
+                LayerBit = 1u << f.Layer,
+                Owner = f.Owner,
+                Trigger = f.Trigger,
+                Slot = i,
+            };
         }
         // Pairs among the resting, each taken in the first cell both fill.
         for (var cell = 0; cell < cells; cell++)

@@ -336,10 +336,7 @@ public sealed partial class Physics2D
                     ref var sa = ref shapes[ia];
                     ref var sb = ref shapes[ib];
                     if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
-                    // Two circles, by far the most common pair, are tested here as the general test would.
-                    if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
-                            ? Vector2.DistanceSquared(sa.A, sb.A) > (sa.R + sb.R) * (sa.R + sb.R)
-                            : !ColliderShape.Overlap(sa, sb)) continue;
+                    if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle ? !CirclesMeet(sa.A, sa.R, sb.A, sb.R) : !ColliderShape.Overlap(sa, sb)) continue;
                     var (ra, rb) = fa.Rank < fb.Rank ? (fa.Rank, fb.Rank) : (fb.Rank, fa.Rank);
                     if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
                     rankKeys[found++] = ((ulong)ra << rankBits) | (uint)rb;
@@ -411,9 +408,7 @@ public sealed partial class Physics2D
                 tests++;
                 // Along x they overlap: b begins after a begins and before it ends.
                 if (sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
-                if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle
-                        ? Vector2.DistanceSquared(sa.A, sb.A) > (sa.R + sb.R) * (sa.R + sb.R)
-                        : !ColliderShape.Overlap(sa, sb)) continue;
+                if (sa.Kind == ShapeKind.Circle && sb.Kind == ShapeKind.Circle ? !CirclesMeet(sa.A, sa.R, sb.A, sb.R) : !ColliderShape.Overlap(sa, sb)) continue;
                 var (lo, hi) = ra < rb ? (ra, rb) : (rb, ra);
                 if (found == rankKeys.Length) Array.Resize(ref rankKeys, found * 2);
                 rankKeys[found++] = ((ulong)lo << rankBits) | (uint)hi;
@@ -424,10 +419,10 @@ public sealed partial class Physics2D
     }
 
     /// <summary>This step's overlapping pairs, from their rank keys, in the order of their colliders.</summary>
-    private void KeepPairs(int found)
+    private void KeepPairs(int found, bool sorted = false)
     {
         // Ranks follow collider order, so sorting the rank keys sorts the pairs by their colliders' order.
-        SortKeys(found);
+        if (!sorted) SortKeys(found);
         Grow(ref cur, found);
         Grow(ref curKeys, found);
         var mask = (1UL << rankBits) - 1;
