@@ -532,6 +532,8 @@ public sealed partial class Physics2D
         }
     }
 
+    // Out of line: a try block inlined into the pair loop makes the runtime keep the loop's locals in memory.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Call(Component c, Collider other, int kind)
     {
         try
