@@ -75,11 +75,12 @@ public sealed partial class GameplayController
     }
 
     // The listed enemies still standing, in list order: the fallen lie listed till the next wave, and every tower
-    // without a target looked past each of them every tick. Gathered again each frame and whenever the list
-    // changes or one falls; callers still check each one, as the list may hold one that fell since.
+    // without a target looked past each of them every tick. Gathered again whenever the list changes or one falls
+    // (no one stands again, and none comes but through the list); callers still check each one, as one may have
+    // been cleared away since.
     [NotCopied] private EnemyController[] standing = [];
     [NotCopied] private int standingCount, listChanges, falls;
-    [NotCopied] private long standingFrame = -1;
+    [NotCopied] private List<EnemyController>? standingOf;
     [NotCopied] private int standingListed = -1, standingChanges = -1, standingFalls = -1;
 
     /// <summary>An enemy of the list has fallen.</summary>
@@ -91,10 +92,9 @@ public sealed partial class GameplayController
     /// <summary>The listed enemies that were alive and standing when last gathered, in list order.</summary>
     internal ReadOnlySpan<EnemyController> Standing()
     {
-        var frame = Game.Time.Frame;
-        if (frame != standingFrame || EnemyList.Count != standingListed || listChanges != standingChanges || falls != standingFalls)
+        if (standingOf != EnemyList || EnemyList.Count != standingListed || listChanges != standingChanges || falls != standingFalls)
         {
-            standingFrame = frame;
+            standingOf = EnemyList;
             standingListed = EnemyList.Count;
             standingChanges = listChanges;
             standingFalls = falls;

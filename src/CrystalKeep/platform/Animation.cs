@@ -293,7 +293,7 @@ public sealed class Animator : Component
         foreach (var t in Transitions)
         {
             if (t.From != null && t.From != current.Name) continue;
-            if (t.To == current.Name && t.From == null && t.Trigger == null) continue;
+            if (t.From == null && t.Trigger == null && t.To == current.Name) continue;
             if (t.Trigger != null && (triggers.Count == 0 || !triggers.Contains(t.Trigger))) continue;
             if (t.Flag != null && GetBool(t.Flag) != t.FlagValue) continue;
             if (t.Flag != null && t.Trigger == null && t.To == current.Name) continue;

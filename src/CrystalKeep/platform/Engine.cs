@@ -17,6 +17,13 @@ public sealed partial class Engine : IDisposable
     // By place in the list of frame hooks, whether the component rests: the pass over the list reads this rather
     // than each resting component.
     private bool[] hookRests = new bool[256];
+    // The places of the hooks awake, in order, made again after one rests or wakes or the list changes; and, during a
+    // pass over them, where it stands, where it ends and the places woken ahead of it.
+    private int[] awake = new int[256];
+    private int awakeCount;
+    private bool awakeStale = true, inPass;
+    private int passAt, passEnd;
+    private readonly List<int> wokenAhead = new();
     private List<Component> startQueue = new(), startBatch = new();
     private readonly List<Camera> cameras = new();
     private List<GameObject> destroyQueue = new(), objectsRemoving = new();
@@ -207,20 +214,52 @@ public sealed partial class Engine : IDisposable
         var passResting = Time.StepChanges == hooksStepChanges;
         hooksStepChanges = Time.StepChanges;
         var count = frameHooks.Count;
-        var rests = hookRests;
-        for (var i = 0; i < count; i++)
+        if (!passResting || inPass)
         {
-            if (passResting && rests[i]) continue;
-            var c = frameHooks[i];
-            if (!c.HookStarted || !c.IsActive) continue;
-            // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
+            // Every hook in a frame of a new length; a frame run from within a hook walks the whole list.
+            for (var i = 0; i < count; i++)
+                if (!passResting || !hookRests[i]) RunFrameHook(frameHooks[i]);
+        }
+        else
+        {
+            // Over the places of the hooks awake, in order; one woken during the pass ahead of it is taken in turn.
+            if (awakeStale)
+            {
+                if (awake.Length < count) awake = new int[Math.Max(count, 2 * awake.Length)];
+                awakeCount = 0;
+                for (var i = 0; i < count; i++)
+                    if (!hookRests[i]) awake[awakeCount++] = i;
+                awakeStale = false;
+            }
+            var order = awake;
+            var n = awakeCount;
+            passEnd = count;
+            passAt = -1;
+            inPass = true;
             try
             {
-                c.OnFrame();
+                var k = 0;
+                while (true)
+                {
+                    int next;
+                    if (wokenAhead.Count > 0 && (k >= n || wokenAhead[0] < order[k]))
+                    {
+                        next = wokenAhead[0];
+                        wokenAhead.RemoveAt(0);
+                    }
+                    else if (k < n) next = order[k++];
+                    else break;
+                    // One woken again after it rested during the pass comes twice.
+                    if (next <= passAt) continue;
+                    passAt = next;
+                    if (hookRests[next]) continue;
+                    RunFrameHook(frameHooks[next]);
+                }
             }
-            catch (Exception e) when (!StrictErrors)
+            finally
             {
-                ReportHookFailure(c, "frame", e);
+                inPass = false;
+                wokenAhead.Clear();
             }
         }
         if (frameHookGarbage > 256)
@@ -239,6 +278,21 @@ public sealed partial class Engine : IDisposable
             }
             Array.Clear(hookRests, frameHooks.Count, hookRests.Length - frameHooks.Count);
             frameHookGarbage = 0;
+            awakeStale = true;
+        }
+    }
+
+    private void RunFrameHook(Component c)
+    {
+        if (!c.HookStarted || !c.IsActive) return;
+        // Called directly: a delegate per component per tick is garbage the collector would sweep all game long.
+        try
+        {
+            c.OnFrame();
+        }
+        catch (Exception e) when (!StrictErrors)
+        {
+            ReportHookFailure(c, "frame", e);
         }
     }
 
@@ -248,12 +302,21 @@ public sealed partial class Engine : IDisposable
         frameHooks.Add(c);
         if (hookRests.Length < frameHooks.Count) Array.Resize(ref hookRests, 2 * hookRests.Length);
         hookRests[c.HookIndex] = c.Resting;
+        awakeStale = true;
     }
 
     internal void HookRests(Component c, bool rests)
     {
         var i = c.HookIndex;
-        if (i >= 0 && i < frameHooks.Count && frameHooks[i] == c) hookRests[i] = rests;
+        if (i < 0 || i >= frameHooks.Count || frameHooks[i] != c) return;
+        hookRests[i] = rests;
+        awakeStale = true;
+        // Woken during the pass ahead of where it stands: it still runs in this pass, as it would have in its place.
+        if (!rests && inPass && i > passAt && i < passEnd)
+        {
+            var at = wokenAhead.BinarySearch(i);
+            if (at < 0) wokenAhead.Insert(~at, i);
+        }
     }
 
     internal void Guard(Component c, string hook, Action action)

@@ -42,16 +42,22 @@ public class FrameLoopTests
             RestFrames();
         }
         public void Wake() => WakeFrames();
+        public void Rest() => RestFrames();
     }
 
     private sealed class Waker : Component
     {
         public List<string> Log = new();
         public Sleeper? Sleeper;
+        public string Id = "w";
+        // Rests the sleeper and wakes it again in the same hook.
+        public bool Toggle;
         protected internal override void OnFrame()
         {
-            Log.Add($"w:frame@{Game.Time.Frame}");
-            if (Game.Time.Frame == 4) Sleeper!.Wake();
+            Log.Add($"{Id}:frame@{Game.Time.Frame}");
+            if (Game.Time.Frame != 4) return;
+            if (Toggle) Sleeper!.Rest();
+            Sleeper!.Wake();
         }
     }
 
@@ -78,6 +84,27 @@ public class FrameLoopTests
             "r:start@2", "w:frame@2", "s:frame@2", "r:frame@2", "w:frame@3", "r:frame@3", "w:frame@4", "s:frame@4", "r:frame@4",
             "w:frame@5", "r:frame@5", "w:frame@6", "s:frame@6", "r:frame@6", "w:frame@7", "s:frame@7", "r:frame@7",
         }, log.Where(l => !l.EndsWith(":create")));
+    }
+
+    [Fact]
+    public void A_hook_woken_behind_the_pass_runs_next_frame_and_one_rested_and_woken_ahead_runs_once()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        host.BuildScene(s =>
+        {
+            // Frame 4: "a" rests the sleeper ahead of it and wakes it again; "b", after the sleeper, wakes it too.
+            var a = s.Create("A").Add<Waker>(w => { w.Log = log; w.Id = "a"; w.Toggle = true; });
+            var sleeper = s.Create("S").Add<Sleeper>(r => r.Log = log);
+            var b = s.Create("B").Add<Waker>(w => { w.Log = log; w.Id = "b"; });
+            a.Sleeper = b.Sleeper = sleeper;
+        });
+        host.Frames(4);
+        Assert.Equal(new[]
+        {
+            "a:frame@2", "s:frame@2", "b:frame@2", "a:frame@3", "b:frame@3",
+            "a:frame@4", "s:frame@4", "b:frame@4", "a:frame@5", "s:frame@5", "b:frame@5",
+        }, log);
     }
 
     [Fact]
