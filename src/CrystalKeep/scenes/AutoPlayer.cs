@@ -76,6 +76,8 @@ public sealed class AutoPlayer
     private double onRoad;
     private int looks;
     private int spent, startEnergy;
+    private double battleStart, speeds;
+    private int paths = 1;
 
     public AutoPlayer(HeadlessHost host, AutoPlayerOptions? options = null, GameContent? content = null)
     {
@@ -115,7 +117,7 @@ public sealed class AutoPlayer
                 var started = b.currentState != GameStatus.Play;
                 if (started) BuildWhatWeCan();
                 host.PressButton("PlayButton");
-                if (!started) startEnergy = Battle.TotalEnegry;
+                if (!started) (startEnergy, battleStart) = (Battle.TotalEnegry, host.Engine.Time.Now);
                 if (!started) BuildWhatWeCan();
                 waves++;
                 if (options.FastForward && host.IsShown("FastFowardButton")) host.PressButton("FastFowardButton");
@@ -156,7 +158,12 @@ public sealed class AutoPlayer
             }
         }
         Walk(gc.waypoints);
-        if (gc.isThereTwoPaths) Walk(gc.waypoints1);
+        paths = 1;
+        if (gc.isThereTwoPaths && gc.waypoints1 != null)
+        {
+            Walk(gc.waypoints1);
+            paths = 2;
+        }
     }
 
     private static Vector2 P(GameObject o) => new(o.Position.X, o.Position.Y);
@@ -168,7 +175,7 @@ public sealed class AutoPlayer
         foreach (var e in Battle.EnemyList)
             if (e != null && !e.isDead)
             {
-                seen.TryAdd(e, e.healthPoints);
+                if (seen.TryAdd(e, e.healthPoints)) speeds += e.StartingSpeed > 0 ? e.StartingSpeed : e.moveSpeed;
                 walking++;
             }
         if (!Battle.IsGameOver)
@@ -248,7 +255,7 @@ public sealed class AutoPlayer
         var gc = Battle;
         var free = freeSites;
         if (free.Count == 0) return null;
-        (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
+        (TowerKind Kind, Vector2 Site, float Score, int Price, float Worth)? best = null, bestAffordable = null;
         // A free site is worth a share of the energy at hand and of what the waves still to come will pay: with
         // plenty of energy and few sites left, the strongest tower wins over the cheapest.
         var waves = gc.WaveNumber + 1;
@@ -269,14 +276,16 @@ public sealed class AutoPlayer
             // The last few sites go to the strongest towers, whatever they cost.
             var score = worth / (free.Count <= LastSites ? 1 : price + siteCost);
             if (score <= 0) continue;
-            if (best == null || score > best.Value.Score) best = (kind, site, score, price);
+            if (best == null || score > best.Value.Score) best = (kind, site, score, price, worth);
             if (gc.TotalEnegry >= price && (bestAffordable == null || score > bestAffordable.Value.Score))
-                bestAffordable = (kind, site, score, price);
+                bestAffordable = (kind, site, score, price, worth);
         }
         if (bestAffordable == null) return null;
-        // Save up for the clearly better tower, unless nothing stands yet or enemies are getting through.
+        // Save up for the clearly better tower, unless nothing stands yet or enemies are getting through and it
+        // would come too late for them.
         var anyTower = built.Values.Sum() > 0;
-        if (anyTower && gc.roundEscaped == 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < (free.Count <= LastSites ? 0.9f : 0.6f) * best.Value.Score)
+        if (anyTower && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < (free.Count <= LastSites ? 0.9f : 0.6f) * best.Value.Score
+            && (gc.roundEscaped == 0 || WaitPays(bestAffordable.Value.Worth, best.Value.Worth, best.Value.Price)))
             return null;
         return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
     }
@@ -319,7 +328,7 @@ public sealed class AutoPlayer
         var earned = Math.Max(0, energy + spent - startEnergy);
         var future = earned / (float)waves * Math.Max(0, gc.totalWaves + 1 - waves);
         var siteCost = (Math.Max(0, energy) + future) / free.Count;
-        (TowerKind Kind, Vector2 Site, float Score, int Price)? best = null, bestAffordable = null;
+        (TowerKind Kind, Vector2 Site, float Score, int Price, float Worth)? best = null, bestAffordable = null;
         foreach (var data in content.Towers)
         {
             var kind = data.Kind;
@@ -327,13 +336,15 @@ public sealed class AutoPlayer
             var price = Price(kind);
             var (site, worth) = free.Select(s => (s, SiteWorth(data, s))).MaxBy(x => x.Item2);
             // A second and third of one kind are worth less: a mix covers more kinds of enemy.
-            var score = worth / (free.Count <= LastSites ? 1 : price + siteCost) / (1 + 0.25f * built[kind]);
+            var mixed = worth / (1 + 0.25f * built[kind]);
+            var score = mixed / (free.Count <= LastSites ? 1 : price + siteCost);
             if (score <= 0) continue;
-            if (best == null || score > best.Value.Score) best = (kind, site, score, price);
-            if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price);
+            if (best == null || score > best.Value.Score) best = (kind, site, score, price, mixed);
+            if (energy >= price && (bestAffordable == null || score > bestAffordable.Value.Score)) bestAffordable = (kind, site, score, price, mixed);
         }
         if (bestAffordable == null) return null;
-        if (damageBuilt > 0 && gc.roundEscaped == 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < 0.7f * best.Value.Score)
+        if (damageBuilt > 0 && best != null && best.Value.Kind != bestAffordable.Value.Kind && bestAffordable.Value.Score < 0.7f * best.Value.Score
+            && (gc.roundEscaped == 0 || WaitPays(bestAffordable.Value.Worth, best.Value.Worth, best.Value.Price)))
             return null;
         return (bestAffordable.Value.Kind, bestAffordable.Value.Site);
     }
@@ -361,6 +372,22 @@ public sealed class AutoPlayer
         }
         if (strike > 0) worth += strike * Coverage(site, d.Area);
         return worth;
+    }
+
+    /// <summary>
+    /// With enemies getting through, whether waiting for the better tower still does more: the tower at hand hurts
+    /// from now, the better one from when the kills have paid its price, and both until the enemies on the road now
+    /// have walked it to the gate. A cheap tower that fills a site for little is not worth the wait it spares.
+    /// </summary>
+    private bool WaitPays(float nowWorth, float betterWorth, int betterPrice)
+    {
+        var gc = Battle;
+        var elapsed = host.Engine.Time.Now - battleStart;
+        var earned = Math.Max(0, gc.TotalEnegry + spent - startEnergy);
+        if (elapsed <= 0 || earned <= 0 || seen.Count == 0) return false;
+        var wait = Math.Max(0, betterPrice - gc.TotalEnegry) / (earned / elapsed);
+        var walk = road.Count * 0.25 / paths / Math.Max(0.1, speeds / seen.Count);
+        return betterWorth * Math.Max(0, walk - wait) > nowWorth * walk;
     }
 
     /// <summary>Placed damage towers within a few units of a site.</summary>
