@@ -12,7 +12,7 @@ using CrystalKeep.Scenes;
 //        [jobs=N] [replays=10] [parts=career,scenes,arcade,archers]
 // first-seed moves the seeds off the ones the content was tuned on, to see whether a figure holds on others.
 // As in the game, CRYSTALKEEP_CONTENT names a folder whose files stand in for the built-in ones: a tuning edit is
-// measured without a rebuild.
+// measured without a rebuild. BALANCE_DUMP names a file for every career and single battle, a JSON line each.
 if (Environment.GetEnvironmentVariable(CrystalKeep.Rules.GameRules.ContentVariable) is { Length: > 0 } folder)
     CrystalKeep.Rules.GameRules.UseFolder(folder);
 
@@ -79,6 +79,8 @@ if (parts.Contains("archers"))
     archers = Job.RunAll(jobs, seeds.Select(s => (string[])["scenes", "archers", "only-archer", s.ToString(CultureInfo.InvariantCulture), .. Enumerable.Range(1, 8).Select(l => $"{l}:{only}")]));
 }
 
+if (Environment.GetEnvironmentVariable("BALANCE_DUMP") is { Length: > 0 } dump)
+    File.WriteAllLines(dump, careers.Select(r => "career " + JsonSerializer.Serialize(r)).Concat(scenes.Select(r => "scene " + JsonSerializer.Serialize(r))));
 Report.Print(careers, scenes, arcade, archers, seeds.Count);
 Console.WriteLine($"({clock.Elapsed.TotalMinutes:0.0} min with {jobs} jobs at once)");
 

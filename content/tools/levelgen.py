@@ -423,7 +423,7 @@ WAVES = [
 # Levels with a design of their own. Bramble Lane (Meadow 5) is a narrow pass with few plinths where the first orc
 # warriors come in numbers: arrows alone cannot hold it, a crossbow's heavy bolts can.
 SPECIAL = {
-    5: dict(sites=7, kinds=[G[1], O[0], O[1], O[1]], add=6, wait=1.4),
+    5: dict(sites=7, kinds=[G[1], O[0], O[1], O[1]], add=6, wait=1.6),
 }
 
 # Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
