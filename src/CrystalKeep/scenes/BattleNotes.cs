@@ -246,7 +246,7 @@ public sealed class TowerTooltip : Component
         TowerBar.Entry? hovered = null;
         if (Bar != null)
             foreach (var e in Bar.Entries)
-                if (e.Button.GameObject.ActiveInHierarchy && e.Button.GameObject.GetComponent<Button>() is { IsHovered: true })
+                if (e.Button.GameObject.ActiveInHierarchy && e.Pressable is { IsHovered: true })
                     hovered = e;
         // While a tower is dragged, the tip would only be in the way.
         if (hovered != null && Game.Input.PointerHeld) hovered = null;

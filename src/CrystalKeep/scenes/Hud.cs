@@ -274,6 +274,24 @@ public sealed class TowerBar : Component
         /// <summary>The number key that picks this kind (1 for the first shown button), 0 while hidden.</summary>
         public Label? Key;
         public int Hotkey;
+
+        private Platform.Button? pressable;
+        private int pressableFor = -1;
+
+        /// <summary>The button widget on the kind's button object, as looking it up there finds it; kept until its components change.</summary>
+        public Platform.Button? Pressable
+        {
+            get
+            {
+                var o = Button.GameObject;
+                if (pressableFor != o.ComponentsVersion || pressable is { IsDestroyed: true })
+                {
+                    pressable = o.GetComponent<Platform.Button>();
+                    pressableFor = o.ComponentsVersion;
+                }
+                return pressable;
+            }
+        }
     }
 
     public GameplayController? Battle;
@@ -305,7 +323,7 @@ public sealed class TowerBar : Component
             e.Hotkey = ++shown <= KeyboardShortcuts.TowerKeyCount ? shown : 0;
             var keyText = e.Hotkey > 0 ? e.Hotkey.ToString() : "";
             if (e.Key != null && e.Key.Text != keyText) e.Key.Text = keyText;
-            var button = o.GetComponent<Button>()!;
+            var button = e.Pressable!;
             if (button.X != x)
             {
                 button.X = x;
