@@ -426,6 +426,17 @@ SPECIAL = {
     5: dict(sites=7, kinds=[G[1], O[0], O[1], O[1]], add=6, wait=1.6),
 }
 
+# Levels that open with a war band of tough kinds against a thin purse: the first waves meet the starting energy
+# before kills have paid for much, and a tough kind is a poor payer for its health, so the defence has to be
+# built in the right order or the band walks through. A stream thicker than one enemy per body length is no
+# harder (a shot hurts every enemy it touches), so the pressure is set by the kind, the first wave's count and
+# the starting energy. Per level: the first kind of its list, the first wave's count, the starting energy.
+BANDS = {
+    3: (O[0], 7, 100), 4: (O[1], 5, 100), 8: (O[1], 9, 150), 9: (O[1], 18, 100), 10: (O[1], 12, 150), 11: (O[1], 9, 100),
+    13: (O[2], 8, 200), 14: (O[1], 6, 150), 15: (O[2], 6, 200), 17: (O[2], 4, 150), 18: (O[2], 4, 200), 19: (O[1], 7, 150),
+    20: (O[1], 19, 150), 21: (O[1], 15, 100), 22: (O[2], 11, 200), 23: (O[2], 3, 150),
+}
+
 # Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
 REGION = {
     1: dict(waves=4, start=4, add=0, cap=20, wait=(2.6, 2.2), batch=1, lives=20, energy=150),
@@ -489,6 +500,9 @@ def battle_for(n, r, i, two_paths):
     wait = round(max(0.35, (w0 + (w1 - w0) * (i - 1) / 11) / k ** 0.6), 2)
     count = reachable(1, waves, False)
     kinds = kinds_for(r, i, count)
+    energy = R["energy"]
+    if n in BANDS:
+        kinds[0], start, energy = BANDS[n]
     special = SPECIAL.get(n, {})
     kinds = special.get("kinds", kinds)
     add_on = special.get("add", add_on)
@@ -496,7 +510,7 @@ def battle_for(n, r, i, two_paths):
     b = {
         "totalWaves": waves, "TotalEnemies": start, "AddOnToEachWave": add_on, "TotalAllowedEnemies": allowed,
         "waitingTime": wait, "enemiesPerSpawn": R["batch"], "HowManyLifPoints": R["lives"],
-        "startingEnergy": R["energy"],
+        "startingEnergy": energy,
         "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
     }
     if n == 96:
