@@ -12,7 +12,10 @@ using CrystalKeep.Scenes.Art;
 // game seconds played per wall-clock second (median of several runs) against its goal, and beside it the same per
 // second of the thread's own CPU time, which a machine busy with other work does not stretch. Each level is played
 // as a player who has come that far: the shop (kinds open and their levels) is the one the balance report's career
-// had on first entering it, played first and untimed; for an arcade stage, the shop that career ended with.
+// had on first entering it, played first and untimed. An arcade stage is played with every kind at its third
+// level, as the balance report's arcade table plays its last column: its hard stages are built to need bought
+// levels, and the shop a greedy career ends the campaign with can lose the last of them within two waves, which
+// would time a short battle rather than the whole stage.
 // Usage: dotnet run -c Release --project bench/CrystalKeep.LevelBench [runs=5] [scenes=1,48,96,123] [seed=1]
 // Tick costs of one battle: dotnet run -c Release --project bench/CrystalKeep.LevelBench ticks [scene=123] [game-seconds=1800]
 // Balance: dotnet run -c Release --project bench/CrystalKeep.LevelBench balance scenes=1,13,25 plan=varied|varied-no-KIND|greedy|only-KIND level=0|1|2
@@ -45,9 +48,10 @@ var careerClock = Stopwatch.StartNew();
 var shops = Runs.Career("greedy", seed, 10);
 var reached = Enumerable.Range(1, LevelIndex.CampaignLevels).LastOrDefault(l => shops[l] != null);
 Console.WriteLine($"career, greedy plan, seed {seed}: {(reached == LevelIndex.CampaignLevels ? "campaign played" : $"stuck at level {reached}")} in {careerClock.Elapsed.TotalSeconds:0} s; shop levels per kind ({string.Join(' ', Battles.Kinds)}), - locked:");
-int[] ShopFor(int scene) => (scene <= LevelIndex.CampaignLevels ? shops[scene] : null) ?? shops[^1]!;
+var boughtOut = Enumerable.Repeat(2, Battles.Kinds.Length).ToArray();
+int[] ShopFor(int scene) => scene <= LevelIndex.CampaignLevels ? shops[scene] ?? shops[^1]! : boughtOut;
 foreach (var (scene, _) in rows)
-    Console.WriteLine($"  {GameScenes.SceneName(scene),-15} {Play.ShopText(ShopFor(scene))}{(scene > LevelIndex.CampaignLevels ? "  (at the career's end)" : "")}");
+    Console.WriteLine($"  {GameScenes.SceneName(scene),-15} {Play.ShopText(ShopFor(scene))}{(scene > LevelIndex.CampaignLevels ? $"  (every kind at its third level; the career ended with {Play.ShopText(shops[^1]!)})" : "")}");
 Console.WriteLine();
 
 Console.WriteLine($"{"Level",-15} {"game s",7} {"wall s",7} {"measured",9} {"goal",9} {"ratio",6}  {"",5}  {"cpu s",6} {"by cpu",7}  result");
@@ -76,7 +80,7 @@ foreach (var (scene, goal) in rows)
     var cpuMedian = cpuSpeeds[cpuSpeeds.Count / 2];
     Console.WriteLine($"{GameScenes.SceneName(scene),-15} {game,7:0} {wall,7:0.00} {median,8:0}x {">= " + goal + "x",9} {median / goal,6:0.00}  {(median >= goal ? "ok" : "UNDER"),-5}  {cpu,6:0.00} {cpuMedian,6:0}x  {last}");
     if (last is { Won: false })
-        Console.WriteLine($"  {GameScenes.SceneName(scene)} is lost with the career's shop: its timed battle ended after {last.WavesPlayed} of {last.Waves} waves");
+        Console.WriteLine($"  {GameScenes.SceneName(scene)} is lost with this shop: its timed battle ended after {last.WavesPlayed} of {last.Waves} waves");
 }
 
 /// <summary>One whole battle played by the auto-player from a record with the given shop.</summary>
