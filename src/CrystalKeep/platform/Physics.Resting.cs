@@ -32,7 +32,8 @@ public sealed partial class Physics2D
     private uint restLayers;
     private float restMargin, restX, restY, restInv;
     private int restCols, restRows;
-    private int[] restCellStart = new int[2], restItems = new int[64];
+    private int[] restCellStart = new int[2], restItems = new int[64], restOrder = new int[64];
+    private float[] restLeft = new float[64];
     // The resting grid's cells, what the look-up reads of each resting collider laid out in cell order.
     private RestEntry[] restEntries = new RestEntry[64];
     private int[] bucketStart = new int[256];
@@ -286,10 +287,8 @@ public sealed partial class Physics2D
         if (count == 0) return 0;
         if (!(MathF.Abs(minX) <= RestReach && MathF.Abs(minY) <= RestReach && MathF.Abs(maxX) <= RestReach && MathF.Abs(maxY) <= RestReach))
             return -1;
-        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
-        var inv = 1f / size;
-        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
-        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
+        var grid = GridLayout.Over(minX, minY, maxX, maxY, CellSize);
+        var (inv, cols, rows) = (grid.Inv, grid.Cols, grid.Rows);
         var cells = cols * rows;
         Grow(ref moverCellStart, cells + 1);
         Array.Clear(moverCellStart, 0, cells + 1);
@@ -400,7 +399,10 @@ public sealed partial class Physics2D
         Regrid(margin);
     }
 
-    /// <summary>The resting grid, each resting collider in every cell within <paramref name="margin"/> of it, and the pairs among them.</summary>
+    /// <summary>
+    /// The resting grid, each resting collider in every cell where a mover no wider than <paramref name="margin"/>
+    /// each way of its centre could touch it, and the pairs among them.
+    /// </summary>
     private void Regrid(float margin)
     {
         restMargin = margin;
@@ -415,30 +417,26 @@ public sealed partial class Physics2D
             minX = MathF.Min(minX, s.Min.X - pad); minY = MathF.Min(minY, s.Min.Y - pad);
             maxX = MathF.Max(maxX, s.Max.X + pad); maxY = MathF.Max(maxY, s.Max.Y + pad);
         }
-        // Cells of half the plain grid's: a resting collider fills more of them, once, and a mover's one cell holds
-        // fewer that do not reach it.
-        var size = MathF.Max(CellSize / 2, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
-        if (!float.IsFinite(size)) size = float.MaxValue;
-        var inv = 1f / size;
-        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
-        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
-        (restX, restY, restInv, restCols, restRows) = (minX, minY, inv, cols, rows);
-        var cells = cols * rows;
+        // Cells smaller than the plain grid's: a resting collider fills more of them, once, and a mover's one cell
+        // holds fewer that do not reach it.
+        var grid = GridLayout.Over(minX, minY, maxX, maxY, CellSize / RestCellsPerCell);
+        (restX, restY, restInv, restCols, restRows) = (grid.X, grid.Y, grid.Inv, grid.Cols, grid.Rows);
+        var cols = grid.Cols;
+        var cells = cols * grid.Rows;
         Grow(ref restCellStart, cells + 1);
         Array.Clear(restCellStart, 0, cells + 1);
         var items = 0;
         for (var i = 0; i < restCount; i++)
         {
-            ref var s = ref restShapes[i];
             ref var f = ref restFacts[i];
-            f.X0 = Math.Clamp((int)((s.Min.X - pad - minX) * inv), 0, cols - 1);
-            f.X1 = Math.Clamp((int)((s.Max.X + pad - minX) * inv), 0, cols - 1);
-            f.Y0 = Math.Clamp((int)((s.Min.Y - pad - minY) * inv), 0, rows - 1);
-            f.Y1 = Math.Clamp((int)((s.Max.Y + pad - minY) * inv), 0, rows - 1);
+            grid.Span(restShapes[i], pad, ref f);
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
-                    restCellStart[y * cols + x + 1]++;
-            items += (f.X1 - f.X0 + 1) * (f.Y1 - f.Y0 + 1);
+                    if (Reaches(restShapes[i], grid, x, y, pad))
+                    {
+                        restCellStart[y * cols + x + 1]++;
+                        items++;
+                    }
         }
         for (var k = 0; k < cells; k++) restCellStart[k + 1] += restCellStart[k];
         Grow(ref restItems, items);
@@ -449,7 +447,7 @@ public sealed partial class Physics2D
             ref var f = ref restFacts[i];
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
-                    restItems[cellFill[y * cols + x]++] = i;
+                    if (Reaches(restShapes[i], grid, x, y, pad)) restItems[cellFill[y * cols + x]++] = i;
         }
         Grow(ref restEntries, items);
         for (var k = 0; k < items; k++)
@@ -470,26 +468,52 @@ public sealed partial class Physics2D
                 Slot = i,
             };
         }
-        // Pairs among the resting, each taken in the first cell both fill.
-        for (var cell = 0; cell < cells; cell++)
+        RestingAmongThemselves();
+    }
+
+    // The resting grid's cells are this many to a side of the plain grid's.
+    private const int RestCellsPerCell = 4;
+
+    /// <summary>
+    /// Whether a mover whose centre lies in a cell, and which reaches no further than <paramref name="pad"/> from it
+    /// each way, could touch a resting shape: for a circle, whether the cell grown by the pad comes within its
+    /// radius (the corners of its bounds are left out); any other shape fills every cell of its bounds.
+    /// </summary>
+    private static bool Reaches(in ColliderShape s, in GridLayout grid, int x, int y, float pad)
+    {
+        if (s.Kind != ShapeKind.Circle) return true;
+        var size = 1f / grid.Inv;
+        var nx = MathF.Min(MathF.Max(s.A.X, grid.X + x * size - pad), grid.X + (x + 1) * size + pad) - s.A.X;
+        var ny = MathF.Min(MathF.Max(s.A.Y, grid.Y + y * size - pad), grid.Y + (y + 1) * size + pad) - s.A.Y;
+        var r = s.R * 1.001f + RestSlack;
+        return nx * nx + ny * ny <= r * r;
+    }
+
+    /// <summary>The pairs among the resting colliders, swept along x.</summary>
+    private void RestingAmongThemselves()
+    {
+        Grow(ref restOrder, restCount);
+        Grow(ref restLeft, restCount);
+        for (var i = 0; i < restCount; i++)
         {
-            int start = restCellStart[cell], end = restCellStart[cell + 1];
-            int cx = cell % cols, cy = cell / cols;
-            for (var a = start; a < end; a++)
+            restOrder[i] = i;
+            restLeft[i] = restShapes[i].Min.X;
+        }
+        Array.Sort(restLeft, restOrder, 0, restCount);
+        for (var a = 0; a < restCount; a++)
+        {
+            var ia = restOrder[a];
+            ref var fa = ref restFacts[ia];
+            var right = restShapes[ia].Max.X;
+            for (var b = a + 1; b < restCount && restLeft[b] <= right; b++)
             {
-                var ia = restItems[a];
-                ref var fa = ref restFacts[ia];
-                for (var b = a + 1; b < end; b++)
-                {
-                    var ib = restItems[b];
-                    ref var fb = ref restFacts[ib];
-                    if (Math.Max(fa.X0, fb.X0) != cx || Math.Max(fa.Y0, fb.Y0) != cy) continue;
-                    if ((meets[fa.Layer] & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
-                    if (!Touch(restShapes[ia], restShapes[ib])) continue;
-                    if (restPairCount + 2 > restPairs.Length) Array.Resize(ref restPairs, restPairs.Length * 2);
-                    restPairs[restPairCount++] = ia;
-                    restPairs[restPairCount++] = ib;
-                }
+                var ib = restOrder[b];
+                ref var fb = ref restFacts[ib];
+                if ((meets[fa.Layer] & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                if (!Touch(restShapes[ia], restShapes[ib])) continue;
+                if (restPairCount + 2 > restPairs.Length) Array.Resize(ref restPairs, restPairs.Length * 2);
+                restPairs[restPairCount++] = ia;
+                restPairs[restPairCount++] = ib;
             }
         }
     }

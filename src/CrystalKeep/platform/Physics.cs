@@ -66,6 +66,37 @@ public sealed partial class Physics2D
         public bool Masked, Trigger;
     }
 
+    /// <summary>
+    /// A flat grid over bounds: cells no smaller than asked, and no more than <see cref="MostCellsPerSide"/> a side,
+    /// so a wide field gets larger cells.
+    /// </summary>
+    private readonly struct GridLayout
+    {
+        public readonly float X, Y, Inv;
+        public readonly int Cols, Rows;
+
+        private GridLayout(float x, float y, float inv, int cols, int rows) => (X, Y, Inv, Cols, Rows) = (x, y, inv, cols, rows);
+
+        public static GridLayout Over(float minX, float minY, float maxX, float maxY, float least)
+        {
+            var size = MathF.Max(least, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
+            if (!float.IsFinite(size)) size = float.MaxValue;
+            var inv = 1f / size;
+            var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
+            var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
+            return new GridLayout(minX, minY, inv, cols, rows);
+        }
+
+        /// <summary>The cells a shape's bounds, grown by <paramref name="pad"/> each way, lie in.</summary>
+        public void Span(in ColliderShape s, float pad, ref ColliderFacts f)
+        {
+            f.X0 = Math.Clamp((int)((s.Min.X - pad - X) * Inv), 0, Cols - 1);
+            f.X1 = Math.Clamp((int)((s.Max.X + pad - X) * Inv), 0, Cols - 1);
+            f.Y0 = Math.Clamp((int)((s.Min.Y - pad - Y) * Inv), 0, Rows - 1);
+            f.Y1 = Math.Clamp((int)((s.Max.Y + pad - Y) * Inv), 0, Rows - 1);
+        }
+    }
+
     private struct ColliderRef
     {
         public Collider Collider;
@@ -270,23 +301,15 @@ public sealed partial class Physics2D
             minX = MathF.Min(minX, s.Min.X); minY = MathF.Min(minY, s.Min.Y);
             maxX = MathF.Max(maxX, s.Max.X); maxY = MathF.Max(maxY, s.Max.Y);
         }
-        var size = MathF.Max(CellSize, MathF.Max(maxX - minX, maxY - minY) / (MostCellsPerSide - 1));
-        if (!float.IsFinite(size)) size = float.MaxValue;
-        var inv = 1f / size;
-        var cols = Math.Clamp((int)((maxX - minX) * inv) + 1, 1, MostCellsPerSide);
-        var rows = Math.Clamp((int)((maxY - minY) * inv) + 1, 1, MostCellsPerSide);
-        var cells = cols * rows;
+        var grid = GridLayout.Over(minX, minY, maxX, maxY, CellSize);
+        var (cols, cells) = (grid.Cols, grid.Cols * grid.Rows);
         Grow(ref cellStart, cells + 1);
         Array.Clear(cellStart, 0, cells + 1);
         var items = 0;
         for (var i = 0; i < n; i++)
         {
-            ref var s = ref shapes[i];
             ref var f = ref facts[i];
-            f.X0 = Math.Clamp((int)((s.Min.X - minX) * inv), 0, cols - 1);
-            f.X1 = Math.Clamp((int)((s.Max.X - minX) * inv), 0, cols - 1);
-            f.Y0 = Math.Clamp((int)((s.Min.Y - minY) * inv), 0, rows - 1);
-            f.Y1 = Math.Clamp((int)((s.Max.Y - minY) * inv), 0, rows - 1);
+            grid.Span(shapes[i], 0, ref f);
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
                     cellStart[y * cols + x + 1]++;

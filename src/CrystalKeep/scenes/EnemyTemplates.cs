@@ -33,7 +33,8 @@ public static class EnemyTemplates
     /// <summary>How much of a fallen body still shows: enough to see where it fell, faint beside the living.</summary>
     public const float BodyAlpha = 0.25f;
 
-    public static GameObject Build(EnemyKindData kind)
+    /// <summary>An enemy template of a kind, its health times <paramref name="health"/>; it looks the same at any factor.</summary>
+    public static GameObject Build(EnemyKindData kind, float health = 1f)
     {
         var t = Engine.Template(kind.Name);
         t.Tag = "Enemy";
@@ -48,7 +49,7 @@ public static class EnemyTemplates
         t.AddComponent(Animation(look));
         var controller = t.Add<EnemyController>(e =>
         {
-            e.healthPoints = kind.healthPoints;
+            e.healthPoints = Math.Max(1, (int)MathF.Round(kind.healthPoints * health));
             e.moveSpeed = kind.moveSpeed;
             e.RewardAmount = kind.RewardAmount;
         });

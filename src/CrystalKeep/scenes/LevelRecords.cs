@@ -44,6 +44,8 @@ public sealed record BattleData
     public float NavigationUpdate { get; init; }
     public bool IsLastLevel { get; init; }
     public int TotalEnemiesPerWave { get; init; }
+    /// <summary>Factor on every kind's health in this battle.</summary>
+    public float EnemyHealth { get; init; } = 1f;
     public IReadOnlyList<EnemyKindData> Enemies { get; init; } = Array.Empty<EnemyKindData>();
 }
 
