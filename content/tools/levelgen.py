@@ -464,6 +464,17 @@ def strength(r, i, two_paths):
     return k * (TUNE.get("twoPaths", 1.0) if two_paths else 1.0)
 
 
+def health(r, i):
+    """The factor on every kind's health in level i of region r: where a region's kinds have reached their top
+    tiers, tougher enemies rather than more of them (a thicker stream pays the defence more and is no harder)."""
+    base = TUNE.get("health", [1.0] * 8)[r - 1]
+    # a region at its kinds' own health rises through counts alone
+    rise = 1 + TUNE.get("healthRise", 0.0) * (i - 1) / 11 if base != 1.0 else 1.0
+    # and a factor of the level's own, where its road or kinds play out of line with its neighbours
+    own = TUNE.get("levelHealth", {}).get(str(12 * (r - 1) + i), 1.0)
+    return round(base * rise * own, 3)
+
+
 # All 25 kinds from the weakest to the strongest.
 RANKED = ["goblin-scout", "wolf-cub", "goblin-raider", "grey-wolf", "goblin-skirmisher", "orc-grunt", "dire-wolf",
           "goblin-veteran", "orc-warrior", "iron-wolf", "goblin-warchief", "orc-berserker", "alpha-wolf", "cave-troll",
@@ -513,6 +524,9 @@ def battle_for(n, r, i, two_paths):
         "startingEnergy": energy,
         "ChangeNumberOfEnemies": 1, "NavigationUpdate": 0.005, "IsLastLevel": False, "enemies": kinds,
     }
+    h = health(r, i)
+    if h != 1.0:
+        b["enemyHealth"] = h
     if n == 96:
         # The finale marches every kind past in order, weakest first, in one long wave: the sequential spawner
         # carries on into the next wave, so more waves would clear or skip part of the parade.

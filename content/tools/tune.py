@@ -6,7 +6,7 @@ level, so that noise in single battles cannot make neighbouring levels jump apar
 - how much stronger a region's last level is than its first (a level's strength rises evenly in between);
 - how strong a two-path level is next to a one-path one, moved until both kinds are won about as often.
 
-Usage: python3 content/tools/tune.py [rounds=6] [seeds=5] [jobs=6] [regions=1-8]
+Usage: python3 content/tools/tune.py [rounds=6] [seeds=5] [jobs=6] [regions=1-8] [param=regions|health] [twopaths=on|off]
 It rebuilds the balance tool after every round (the content is embedded in the game library), and writes
 content/tools/tune.json and the level files.
 """
@@ -21,6 +21,10 @@ ROUNDS, SEEDS, JOBS = int(ARGS.get("rounds", 6)), int(ARGS.get("seeds", 5)), int
 lo_, hi_ = map(int, ARGS.get("regions", "1-8").split("-"))
 REGIONS = list(range(lo_, hi_ + 1))
 TOL = 0.02
+# What a region's tuning moves: "regions" (enemy counts) or "health" (the factor on every kind's health).
+PARAM = ARGS.get("param", "regions")
+# Health bites harder than counts: smaller steps.
+FAR, NEAR = (1.3, 1.12) if PARAM == "health" else (1.6, 1.25)
 
 sys.path.insert(0, os.path.dirname(__file__))
 
@@ -33,8 +37,8 @@ def target(r):
 def load():
     t = json.load(open(TUNE)) if os.path.exists(TUNE) else {}
     # per-level factors are set by hand and kept as they are
-    return {"regions": t.get("regions", [1.0] * 8), "rise": t.get("rise", 0.4), "twoPaths": t.get("twoPaths", 1.0),
-            "levels": t.get("levels", {})}
+    return {**t, "regions": t.get("regions", [1.0] * 8), "rise": t.get("rise", 0.4), "twoPaths": t.get("twoPaths", 1.0),
+            "levels": t.get("levels", {}), "health": t.get("health", [1.0] * 8), "healthRise": t.get("healthRise", 0.0)}
 
 
 def regenerate(t):
@@ -118,7 +122,7 @@ def main():
         for n in failing:
             r = region_of(n)
             if r in REGIONS:
-                ceiling[r] = t["regions"][r - 1] if ceiling[r] is None else min(ceiling[r], t["regions"][r - 1])
+                ceiling[r] = t[PARAM][r - 1] if ceiling[r] is None else min(ceiling[r], t[PARAM][r - 1])
         if failing:
             print(f"  samples failing: {failing}; ceilings {ceiling}", flush=True)
         crs, shops = careers()
@@ -136,7 +140,7 @@ def main():
             # A region the careers never reach is judged by the single battles with the shop they had.
             src = mine if len(mine) >= 6 * SEEDS else [x for x in rs if region_of(x["Scene"]) == r]
             m = statistics.mean(life_lost(x) for x in src)
-            b = t["regions"][r - 1]
+            b = t[PARAM][r - 1]
             lo, hi = bounds[r]
             line = f"  region {r}: life lost {100 * m:.0f}% ({'career' if src is mine else 'scenes'}, target {100 * target(r):.0f}%), strength {b:.3f}"
             # Bounds from earlier rounds go stale as the regions before this one change the shop it is met with.
@@ -146,19 +150,19 @@ def main():
                 hi = None
             if m < target(r) - TOL:
                 lo = b
-                b = (lo * hi) ** 0.5 if hi else b * (1.6 if m < 0.05 else 1.25)
+                b = (lo * hi) ** 0.5 if hi else b * (FAR if m < 0.05 else NEAR)
             elif m > target(r) + TOL:
                 hi = b
-                b = (lo * hi) ** 0.5 if lo else b / (1.6 if m > 0.8 else 1.25)
+                b = (lo * hi) ** 0.5 if lo else b / (FAR if m > 0.8 else NEAR)
             if ceiling[r] is not None:
                 b = min(b, 0.9 * ceiling[r])
             bounds[r] = [lo, hi]
-            t["regions"][r - 1] = round(b, 4)
+            t[PARAM][r - 1] = round(b, 4)
             print(line + f" -> {b:.3f}", flush=True)
         # Two-path levels won as often as one-path ones, over the regions that have both.
         one = [x["Won"] for x in rs if not two_paths(x["Scene"])]
         two = [x["Won"] for x in rs if two_paths(x["Scene"])]
-        if one and two:
+        if one and two and ARGS.get("twopaths", "on") == "on":
             gap = statistics.mean(one) - statistics.mean(two)
             if abs(gap) > 0.05:
                 t["twoPaths"] = round(t["twoPaths"] * (1 - 0.5 * gap), 4)

@@ -1,0 +1,70 @@
+"""Tunes each level's own health factor (tune.json "levelHealth") in the regions given, so that a career player
+meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
+region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
+
+Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8]
+"""
+import json, os, statistics, sys
+sys.path.insert(0, os.path.dirname(__file__))
+import tune  # noqa: E402  (shares the runs and the aims)
+
+# The levels the auto-player's own checks play keep their factor: they are set by hand against those checks.
+SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES} | {30}
+SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
+
+
+def aim(n):
+    r, i = tune.region_of(n), (n - 1) % 12 + 1
+    return tune.target(r) + SPREAD * ((i - 1) / 11 - 0.5)
+
+
+def main():
+    t = tune.load()
+    own = {int(k): v for k, v in t.get("levelHealth", {}).items()}
+    bounds = {}
+    tune.regenerate(t)
+    for rnd in range(tune.ROUNDS):
+        crs, shops = tune.careers()
+        jobs = []
+        for s in range(1, tune.SEEDS + 1):
+            items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS]
+            for k in range(0, len(items), 12):
+                jobs.append(["scenes", "scene", "varied", str(s)] + items[k:k + 12])
+        rs = tune.run_all(jobs)
+        json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-levels-{rnd + 1}.json", "w"))
+        reached = min((max((r["Scene"] for r in crs if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
+        print(f"round {rnd + 1}: every career reaches {reached}", flush=True)
+        for r in tune.REGIONS:
+            mine = [x for x in crs if tune.region_of(x["Scene"]) == r]
+            if mine:
+                print(f"  region {r}: career life lost {100 * statistics.mean(tune.life_lost(x) for x in mine):.0f}% (aim {100 * tune.target(r):.0f}%)", flush=True)
+        line = []
+        for n in sorted({x["Scene"] for x in rs} - SAMPLE_LEVELS):
+            got = [x for x in rs if x["Scene"] == n]
+            m = statistics.mean(tune.life_lost(x) for x in got)
+            lost = sum(not x["Won"] for x in got)
+            f = own.get(n, 1.0)
+            lo, hi = bounds.get(n, (None, None))
+            if lost > 0:
+                # lost on a seed: the outcome flips with the seed, or the level walls; ease it whatever the mean says
+                hi, lo = f, None
+                f = f / (1.12 if lost > 1 else 1.06)
+            elif m > aim(n) + 0.04:
+                hi = f
+                f = (lo * f) ** 0.5 if lo else f / (1.12 if m > 0.6 else 1.05)
+            elif m < aim(n) - 0.04:
+                lo = f
+                f = (f * hi) ** 0.5 if hi else f * (1.12 if m < 0.05 else 1.05)
+            # bounds go stale as the shop a career meets the level with changes
+            if lo and hi and hi / lo < 1.02:
+                lo = hi = None
+            bounds[n] = (lo, hi)
+            own[n] = round(min(3.0, max(0.4, f)), 4)
+            line.append(f"{n}:{100 * m:.0f}%{'L' * lost}->{own[n]:.2f}")
+        print("  " + " ".join(line), flush=True)
+        t["levelHealth"] = {str(k): v for k, v in sorted(own.items())}
+        tune.regenerate(t)
+
+
+if __name__ == "__main__":
+    main()
