@@ -31,6 +31,9 @@ public sealed partial class Physics2D
     private int restPairCount;
     private uint restLayers;
     private float restMargin, restX, restY, restInv;
+    // Whether every mover so far was a circle: then a resting circle fills only the cells within its radius and
+    // the margin of them (no mover's corner reaches further).
+    private bool restRound = true;
     private int restCols, restRows;
     private int[] restCellStart = new int[2], restItems = new int[64], restOrder = new int[64];
     private float[] restLeft = new float[64];
@@ -117,15 +120,23 @@ public sealed partial class Physics2D
         if (restDirty) Settle(n, restMargin);
         // The movers' widest half: the resting grid reaches that far around each resting collider.
         var half = 0f;
+        var round = true;
         for (var r = 0; r < n; r++)
         {
             if (slotOf[r] >= 0) continue;
             ref var s = ref rankShapes[r];
             half = MathF.Max(half, MathF.Max(s.Max.X - s.Min.X, s.Max.Y - s.Min.Y) * 0.5f);
+            round &= s.Kind == ShapeKind.Circle;
         }
         // A mover as wide as a cell would fill the grid: the plain grid serves that step better.
         if (!(half <= CellSize)) return false;
-        if (half > restMargin) Regrid(MathF.Min(CellSize, half * 1.5f));
+        // A little over the widest, so that movers a shade wider do not lay the grid out again; once a mover is not
+        // round, the grid stays laid out for any shape.
+        if (half > restMargin || (restRound && !round))
+        {
+            restRound &= round;
+            Regrid(half > restMargin ? MathF.Min(CellSize, half * 1.1f) : restMargin);
+        }
         if (restCount > 0 && !(MathF.Abs(restX) <= RestReach && MathF.Abs(restY) <= RestReach
                 && MathF.Abs(restX + restCols / restInv) <= RestReach && MathF.Abs(restY + restRows / restInv) <= RestReach))
             return false;
@@ -268,6 +279,10 @@ public sealed partial class Physics2D
             asked |= q;
         }
         if (asked == 0) return 0;
+        var askers = 0;
+        for (var r = 0; r < n && askers <= FewAskers; r++)
+            if (slotOf[r] < 0 && queriesOf[rankFacts[r].Layer] != 0) askers++;
+        if (askers <= FewAskers) return FewMoversAsk(n, ref found);
 
         // The grid of the movers asked of, by their centres, and how far any of them reaches from its centre.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, half = 0;
@@ -340,6 +355,50 @@ public sealed partial class Physics2D
         }
         return tests;
     }
+
+    // Up to this many askers (a few shots in the air over a crowd) each go through the movers asked of: a grid of
+    // the whole crowd would cost more to lay out than that.
+    private const int FewAskers = 4;
+
+    /// <summary>Pairs of movers, a few askers each tested against every mover it asks of, in one pass over them.</summary>
+    private int FewMoversAsk(int n, ref int found)
+    {
+        var askers = 0;
+        uint asked = 0;
+        for (var r = 0; r < n; r++)
+        {
+            if (slotOf[r] >= 0) continue;
+            var q = queriesOf[rankFacts[r].Layer];
+            if (q == 0) continue;
+            fewAskers[askers++] = r;
+            asked |= q;
+        }
+        var tests = 0;
+        for (var rb = 0; rb < n; rb++)
+        {
+            if (slotOf[rb] >= 0) continue;
+            ref var fb = ref rankFacts[rb];
+            var bit = 1u << fb.Layer;
+            if ((asked & bit) == 0) continue;
+            ref var sb = ref rankShapes[rb];
+            for (var k = 0; k < askers; k++)
+            {
+                var r = fewAskers[k];
+                ref var fa = ref rankFacts[r];
+                if ((queriesOf[fa.Layer] & bit) == 0 || (fb.Layer == fa.Layer && rb <= r)) continue;
+                if (fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
+                ref var sa = ref rankShapes[r];
+                if (sa.Max.X < sb.Min.X || sb.Max.X < sa.Min.X || sa.Max.Y < sb.Min.Y || sb.Max.Y < sa.Min.Y) continue;
+                tests++;
+                if (!Touch(sa, sb)) continue;
+                if (r < rb) AddKey(ref found, r, rb);
+                else AddKey(ref found, rb, r);
+            }
+        }
+        return tests;
+    }
+
+    private readonly int[] fewAskers = new int[FewAskers];
 
     /// <summary>
     /// The resting set anew: every live collider that has kept its shape long enough, and the members switched off
@@ -432,7 +491,7 @@ public sealed partial class Physics2D
             grid.Span(restShapes[i], pad, ref f);
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
-                    if (Reaches(restShapes[i], grid, x, y, pad))
+                    if (Reaches(restShapes[i], grid, x, y, pad, restRound))
                     {
                         restCellStart[y * cols + x + 1]++;
                         items++;
@@ -447,7 +506,7 @@ public sealed partial class Physics2D
             ref var f = ref restFacts[i];
             for (var y = f.Y0; y <= f.Y1; y++)
                 for (var x = f.X0; x <= f.X1; x++)
-                    if (Reaches(restShapes[i], grid, x, y, pad)) restItems[cellFill[y * cols + x]++] = i;
+                    if (Reaches(restShapes[i], grid, x, y, pad, restRound)) restItems[cellFill[y * cols + x]++] = i;
         }
         Grow(ref restEntries, items);
         for (var k = 0; k < items; k++)
@@ -476,16 +535,18 @@ public sealed partial class Physics2D
 
     /// <summary>
     /// Whether a mover whose centre lies in a cell, and which reaches no further than <paramref name="pad"/> from it
-    /// each way, could touch a resting shape: for a circle, whether the cell grown by the pad comes within its
-    /// radius (the corners of its bounds are left out); any other shape fills every cell of its bounds.
+    /// each way, could touch a resting shape. A resting circle fills the cells within its radius of the cell grown by
+    /// the pad, or, when every mover is a circle, the cells within its radius and the pad (the corners of its bounds
+    /// are left out); any other shape fills every cell of its bounds.
     /// </summary>
-    private static bool Reaches(in ColliderShape s, in GridLayout grid, int x, int y, float pad)
+    private static bool Reaches(in ColliderShape s, in GridLayout grid, int x, int y, float pad, bool round)
     {
         if (s.Kind != ShapeKind.Circle) return true;
         var size = 1f / grid.Inv;
-        var nx = MathF.Min(MathF.Max(s.A.X, grid.X + x * size - pad), grid.X + (x + 1) * size + pad) - s.A.X;
-        var ny = MathF.Min(MathF.Max(s.A.Y, grid.Y + y * size - pad), grid.Y + (y + 1) * size + pad) - s.A.Y;
-        var r = s.R * 1.001f + RestSlack;
+        var grow = round ? 0 : pad;
+        var nx = MathF.Min(MathF.Max(s.A.X, grid.X + x * size - grow), grid.X + (x + 1) * size + grow) - s.A.X;
+        var ny = MathF.Min(MathF.Max(s.A.Y, grid.Y + y * size - grow), grid.Y + (y + 1) * size + grow) - s.A.Y;
+        var r = s.R * 1.001f + RestSlack + (round ? pad : 0);
         return nx * nx + ny * ny <= r * r;
     }
 

@@ -227,7 +227,7 @@ public sealed partial class Physics2D
                 && float.IsFinite(shape.Min.Y) && float.IsFinite(shape.Max.Y);
             orderOf[n] = c.Order;
             objectOf[n] = c.GameObject;
-            hooksOf[n] = c.GameObject.TriggerHooks;
+            hooksOf[n] = c.GameObject.TriggerHooks & 7;
             byLayer[n].Collider = c;
             var layer = c.Layer;
             var masked = layer is >= 0 and < MaskedLayers;

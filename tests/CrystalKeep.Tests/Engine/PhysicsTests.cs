@@ -168,7 +168,7 @@ public class PhysicsTests
         public Random Rng = null!;
         public List<string> Log = null!;
         public float Step;
-        public int SwitchEvery, MoveAt = -1, LayerAt = -1;
+        public int SwitchEvery, MoveAt = -1, LayerAt = -1, ShowAt = -1;
         private int frame;
 
         protected internal override void OnFrame()
@@ -178,6 +178,7 @@ public class PhysicsTests
             if (Step > 0) GameObject.LocalPosition = p + new Vector3((float)(Rng.NextDouble() - 0.45) * Step, (float)(Rng.NextDouble() - 0.5) * Step, 0);
             if (frame == MoveAt) GameObject.LocalPosition = p + new Vector3(0.7f, 0, 0);
             if (frame == LayerAt) GameObject.GetComponent<Collider>()!.Layer = 9;
+            if (frame == ShowAt) GameObject.GetComponent<Collider>()!.Enabled = true;
             if (SwitchEvery > 0 && frame % SwitchEvery == 0)
             {
                 var c = GameObject.GetComponent<Collider>()!;
@@ -227,14 +228,19 @@ public class PhysicsTests
                 });
                 if (i == 9) area.Add<CircleCollider>(c => { c.Radius = 0.4f; c.Offset = new Vector2(1, 0); });
             }
-            // Walkers that do not meet each other, a few shots that meet them, and a wide one that sweeps across.
+            // Walkers that do not meet each other, a few shots that meet them, and a wide box that sweeps across
+            // from halfway (till then every mover is round).
             for (var i = 0; i < 140; i++)
                 Make("W" + i, (float)rng.NextDouble() * 16, (float)rng.NextDouble() * 10, o => o.Add<CircleCollider>(c => { c.Radius = 0.3f; c.Layer = 8; }),
                     w => w.Step = 0.15f);
             for (var i = 0; i < 6; i++)
                 Make("S" + i, (float)rng.NextDouble() * 16, (float)rng.NextDouble() * 10, o => o.Add<CircleCollider>(c => { c.Radius = 0.2f; c.Layer = 9; }),
                     w => w.Step = i % 2 == 0 ? 0.4f : 0);
-            Make("Wide", 0, 5, o => o.Add<BoxCollider>(c => c.Size = new Vector2(2.6f, 1)), w => w.Step = 0.3f);
+            Make("Wide", 0, 5, o => o.Add<BoxCollider>(c => { c.Size = new Vector2(2.6f, 1); c.Enabled = false; }), w =>
+            {
+                w.Step = 0.3f;
+                w.ShowAt = 100;
+            });
         });
         for (var i = 0; i < 200; i++) host.Frame();
         return log;
