@@ -64,8 +64,8 @@ def run_all(jobs):
         return [r for rs in ex.map(job, jobs) for r in rs]
 
 
-def careers():
-    rs = run_all([["career", "varied", str(s), "10"] for s in range(1, SEEDS + 1)])
+def careers(plan="varied"):
+    rs = run_all([["career", plan, str(s), "10"] for s in range(1, SEEDS + 1)])
     shops = {}
     for s in range(1, SEEDS + 1):
         mine = [r for r in rs if r["Seed"] == s]

@@ -2,7 +2,7 @@
 meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
-Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8]
+Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04]
 """
 import json, os, statistics, sys
 sys.path.insert(0, os.path.dirname(__file__))
@@ -13,48 +13,55 @@ SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES} | {30}
 SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
 
 
+# a little under the region's aim: a level's loss swings with the seed, and a loss on one seed costs a replay
+UNDER = float(tune.ARGS.get("under", 0.04))
+
+
 def aim(n):
     r, i = tune.region_of(n), (n - 1) % 12 + 1
-    return tune.target(r) + SPREAD * ((i - 1) / 11 - 0.5)
+    return tune.target(r) - UNDER + SPREAD * ((i - 1) / 11 - 0.5)
 
 
 def main():
     t = tune.load()
     own = {int(k): v for k, v in t.get("levelHealth", {}).items()}
+    plans = tune.ARGS.get("plans", "varied").split(",")
     bounds = {}
     tune.regenerate(t)
     for rnd in range(tune.ROUNDS):
-        crs, shops = tune.careers()
-        jobs = []
-        for s in range(1, tune.SEEDS + 1):
-            items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS]
-            for k in range(0, len(items), 12):
-                jobs.append(["scenes", "scene", "varied", str(s)] + items[k:k + 12])
-        rs = tune.run_all(jobs)
+        crs, rs = {}, {}
+        for plan in plans:
+            crs[plan], shops = tune.careers(plan)
+            jobs = []
+            for s in range(1, tune.SEEDS + 1):
+                items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS]
+                for k in range(0, len(items), 12):
+                    jobs.append(["scenes", "scene", plan, str(s)] + items[k:k + 12])
+            rs[plan] = tune.run_all(jobs)
         json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-levels-{rnd + 1}.json", "w"))
-        reached = min((max((r["Scene"] for r in crs if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
-        print(f"round {rnd + 1}: every career reaches {reached}", flush=True)
-        for r in tune.REGIONS:
-            mine = [x for x in crs if tune.region_of(x["Scene"]) == r]
-            if mine:
-                print(f"  region {r}: career life lost {100 * statistics.mean(tune.life_lost(x) for x in mine):.0f}% (aim {100 * tune.target(r):.0f}%)", flush=True)
+        for plan in plans:
+            reached = min((max((r["Scene"] for r in crs[plan] if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
+            print(f"round {rnd + 1}, {plan}: every career reaches {reached}; region life lost " + " ".join(
+                f"{100 * statistics.mean(tune.life_lost(x) for x in crs[plan] if tune.region_of(x['Scene']) == r):.0f}%"
+                for r in range(1, 9) if any(tune.region_of(x['Scene']) == r for x in crs[plan])), flush=True)
         line = []
-        for n in sorted({x["Scene"] for x in rs} - SAMPLE_LEVELS):
-            got = [x for x in rs if x["Scene"] == n]
+        for n in sorted({x["Scene"] for x in rs[plans[0]]} - SAMPLE_LEVELS):
+            got = [x for x in rs[plans[0]] if x["Scene"] == n]
             m = statistics.mean(tune.life_lost(x) for x in got)
-            lost = sum(not x["Won"] for x in got)
+            # a loss on any plan's battle counts
+            lost = sum(not x["Won"] for p in plans for x in rs[p] if x["Scene"] == n)
             f = own.get(n, 1.0)
             lo, hi = bounds.get(n, (None, None))
             if lost > 0:
                 # lost on a seed: the outcome flips with the seed, or the level walls; ease it whatever the mean says
                 hi, lo = f, None
-                f = f / (1.12 if lost > 1 else 1.06)
+                f = f / (1.15 if lost > 1 else 1.07)
             elif m > aim(n) + 0.04:
                 hi = f
                 f = (lo * f) ** 0.5 if lo else f / (1.12 if m > 0.6 else 1.05)
             elif m < aim(n) - 0.04:
                 lo = f
-                f = (f * hi) ** 0.5 if hi else f * (1.12 if m < 0.05 else 1.05)
+                f = (f * hi) ** 0.5 if hi else f * (1.15 if m < 0.05 else 1.06)
             # bounds go stale as the shop a career meets the level with changes
             if lo and hi and hi / lo < 1.02:
                 lo = hi = None
