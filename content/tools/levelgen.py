@@ -527,6 +527,11 @@ def battle_for(n, r, i, two_paths):
     h = health(r, i)
     if h != 1.0:
         b["enemyHealth"] = h
+    # The level's elite (the last kind its waves open) tougher again: it comes in the last waves, when the sites are
+    # full and the kills no longer build the defence, so what gets through is bounded by how many elites come.
+    e = round(TUNE.get("elite", [1.0] * 8)[r - 1] * TUNE.get("levelElite", {}).get(str(n), 1.0), 3)
+    if e != 1.0 and n != 96:
+        b["eliteHealth"] = e
     if n == 96:
         # The finale marches every kind past in order, weakest first, in one long wave: the sequential spawner
         # carries on into the next wave, so more waves would clear or skip part of the parade.

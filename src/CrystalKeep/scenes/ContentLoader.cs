@@ -120,7 +120,7 @@ public sealed class GameContent
     private static readonly string[] CampaignBattleFields =
     [
         "totalWaves", "TotalEnemies", "AddOnToEachWave", "TotalAllowedEnemies", "waitingTime", "enemiesPerSpawn",
-        "HowManyLifPoints", "startingEnergy", "ChangeNumberOfEnemies", "NavigationUpdate", "IsLastLevel", "TotalEnemiesPerWave", "enemies", "enemyHealth",
+        "HowManyLifPoints", "startingEnergy", "ChangeNumberOfEnemies", "NavigationUpdate", "IsLastLevel", "TotalEnemiesPerWave", "enemies", "enemyHealth", "eliteHealth",
     ];
 
     // The difficulty sets these in an arcade stage, so a value in the file would be silently ignored.
@@ -206,7 +206,7 @@ public sealed class GameContent
             foreach (var f in new[] { "totalWaves", "enemiesPerSpawn" })
                 if (o.TryGetProperty(f, out _)) r.Problem($"{at}.{f}: give it per difficulty under \"difficulties\"");
             r.Only(o, at, "ChangeNumberOfEnemies", "NavigationUpdate", "IsLastLevel", "enemies", "totalWaves", "enemiesPerSpawn",
-                "TotalEnemiesPerWave", "AddOnToEachWave", "waitingTime", "TotalEnemies", "startingEnergy", "HowManyLifPoints", "TotalAllowedEnemies", "enemyHealth");
+                "TotalEnemiesPerWave", "AddOnToEachWave", "waitingTime", "TotalEnemies", "startingEnergy", "HowManyLifPoints", "TotalAllowedEnemies", "enemyHealth", "eliteHealth");
         }
         else r.Only(o, at, CampaignBattleFields);
 
@@ -227,7 +227,11 @@ public sealed class GameContent
             TotalEnemiesPerWave = !arcade && lastLevel ? r.Int(o, "TotalEnemiesPerWave", at, 1, 10_000) : 0,
             // A level may send its kinds tougher (or weaker) than their own records say.
             EnemyHealth = o.TryGetProperty("enemyHealth", out _) ? r.Float(o, "enemyHealth", at, 0.1f, 20f) : 1f,
+            // and the last kind its waves open, the level's elite, tougher again
+            EliteHealth = o.TryGetProperty("eliteHealth", out _) ? r.Float(o, "eliteHealth", at, 0.1f, 20f) : 1f,
         };
+        if (lastLevel && o.TryGetProperty("eliteHealth", out _))
+            r.Problem($"{at}.eliteHealth: the sequential spawner sends every kind in turn; there is no last kind to open");
         if (!arcade && !lastLevel && o.TryGetProperty("TotalEnemiesPerWave", out _))
             r.Problem($"{at}.TotalEnemiesPerWave: only the sequential spawner (IsLastLevel) uses it");
         if (!arcade && r.Ok && data.TotalAllowedEnemies < data.TotalEnemies)

@@ -46,6 +46,17 @@ public sealed record BattleData
     public int TotalEnemiesPerWave { get; init; }
     /// <summary>Factor on every kind's health in this battle.</summary>
     public float EnemyHealth { get; init; } = 1f;
+    /// <summary>Further factor on the health of the elite: the last kind the waves open.</summary>
+    public float EliteHealth { get; init; } = 1f;
+
+    /// <summary>The last kind the waves open (none for the sequential spawner, which sends them all in turn).</summary>
+    public EnemyKindData? Elite(bool arcade) =>
+        IsLastLevel || Enemies.Count == 0 ? null
+            : Enemies[Math.Min(Enemies.Count, Battle.GameplayController.ReachableKinds(ChangeNumberOfEnemies, totalWaves, arcade)) - 1];
+
+    /// <summary>What a kind's health is multiplied by in this battle.</summary>
+    public float HealthOf(EnemyKindData kind, bool arcade) =>
+        EnemyHealth * (EliteHealth != 1f && Elite(arcade)?.Id == kind.Id ? EliteHealth : 1f);
     public IReadOnlyList<EnemyKindData> Enemies { get; init; } = Array.Empty<EnemyKindData>();
 }
 

@@ -116,10 +116,12 @@ public class LevelSceneTests
                 || anim == null || anim.States.All(s => s.Name != "Hurt") || anim.Transitions.All(x => x.Trigger != "Died"))
                 yield return $"enemy template '{t.Name}' is incomplete";
         }
-        // Each kind's health, times the level's own factor.
+        // Each kind's health, times the level's own factor, and the last kind the waves open times its elite factor.
+        var b = level.Battle;
+        var elite = b.IsLastLevel ? null : b.Enemies[Math.Min(b.Enemies.Count, GameplayController.ReachableKinds(b.ChangeNumberOfEnemies, b.totalWaves, level.Arcade)) - 1].Id;
         for (var i = 0; i < Math.Min(gc.enemies.Length, level.Battle.Enemies.Count); i++)
         {
-            var want = (int)MathF.Round(level.Battle.Enemies[i].healthPoints * level.Battle.EnemyHealth);
+            var want = (int)MathF.Round(level.Battle.Enemies[i].healthPoints * b.EnemyHealth * (b.Enemies[i].Id == elite ? b.EliteHealth : 1f));
             if (gc.enemies[i]?.GetComponent<EnemyController>() is { } e && e.healthPoints != want)
                 yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) has {e.healthPoints} health, the level gives {want}";
         }
@@ -368,6 +370,7 @@ public class LevelDataTests
     [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 0", "battle.enemiesPerSpawn: 0 is out of range")]
     [InlineData("\"waitingTime\": #", "\"waitingTime\": \"slow\"", "battle.waitingTime: expected a number")]
     [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 1, \"enemyHealth\": 0", "battle.enemyHealth: 0 is out of range")]
+    [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 1, \"eliteHealth\": 25", "battle.eliteHealth: 25 is out of range")]
     [InlineData("\"TotalAllowedEnemies\": #", "\"TotalAllowedEnemies\": 1", "is below the first wave's")]
     [InlineData("\"goblin-raider\"", "\"gobln-raider\"", "battle.enemies[1]: unknown enemy kind 'gobln-raider'")]
     [InlineData("\"enemies\": [\"goblin-scout\", \"goblin-raider\", \"wolf-cub\"]", "\"enemies\": [\"goblin-scout\"]", "the last wave draws from the first 3 kinds; only 1 given")]
