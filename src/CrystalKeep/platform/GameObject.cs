@@ -311,13 +311,14 @@ public sealed class GameObject
         get
         {
             if (listenersFor == ComponentsVersion) return listeners;
+            // Only those that handle a report: every component's hooks carry a bit that is never 0.
             var n = 0;
             foreach (var c in components)
-                if (c.TriggerHooks != 0 && c is not Collider) n++;
+                if ((c.TriggerHooks & 7) != 0 && c is not Collider) n++;
             var list = n == 0 ? Array.Empty<Component>() : new Component[n];
             n = 0;
             foreach (var c in components)
-                if (c.TriggerHooks != 0 && c is not Collider) list[n++] = c;
+                if ((c.TriggerHooks & 7) != 0 && c is not Collider) list[n++] = c;
             listeners = list;
             listenersFor = ComponentsVersion;
             return list;
