@@ -121,12 +121,14 @@ public sealed partial class Physics2D
         // The movers' widest half: the resting grid reaches that far around each resting collider.
         var half = 0f;
         var round = true;
+        Array.Clear(moverLayerCount);
         for (var r = 0; r < n; r++)
         {
             if (slotOf[r] >= 0) continue;
             ref var s = ref rankShapes[r];
             half = MathF.Max(half, MathF.Max(s.Max.X - s.Min.X, s.Max.Y - s.Min.Y) * 0.5f);
             round &= s.Kind == ShapeKind.Circle;
+            moverLayerCount[rankFacts[r].Layer]++;
         }
         // A mover as wide as a cell would fill the grid: the plain grid serves that step better.
         if (!(half <= CellSize)) return false;
@@ -169,30 +171,36 @@ public sealed partial class Physics2D
     {
         if (count < 2) return;
         Grow(ref bucketStart, n + 1);
-        Array.Clear(bucketStart, 0, n + 1);
-        var bits = rankBits;
-        for (var i = 0; i < count; i++) bucketStart[(int)(rankKeys[i] >> bits) + 1]++;
-        for (var b = 0; b < n; b++) bucketStart[b + 1] += bucketStart[b];
         Grow(ref rankSpare, count);
-        for (var i = 0; i < count; i++) rankSpare[bucketStart[(int)(rankKeys[i] >> bits)]++] = rankKeys[i];
-        (rankKeys, rankSpare) = (rankSpare, rankKeys);
+        // Locals, so that the loops keep the arrays in registers.
+        var (starts, keys, spare, bits) = (bucketStart, rankKeys, rankSpare, rankBits);
+        Array.Clear(starts, 0, n + 1);
+        for (var i = 0; i < count; i++) starts[(int)(keys[i] >> bits) + 1]++;
+        for (var b = 0; b < n; b++) starts[b + 1] += starts[b];
+        for (var i = 0; i < count; i++)
+        {
+            var key = keys[i];
+            spare[starts[(int)(key >> bits)]++] = key;
+        }
+        (rankKeys, rankSpare) = (spare, keys);
+        keys = spare;
         // Sorted by first rank now; within a bucket, insertion with a budget on the moves.
         var budget = 4 * count + 64;
         for (var i = 1; i < count; i++)
         {
-            var key = rankKeys[i];
+            var key = keys[i];
             var j = i - 1;
-            if (rankKeys[j] <= key) continue;
-            while (j >= 0 && rankKeys[j] > key)
+            if (keys[j] <= key) continue;
+            while (j >= 0 && keys[j] > key)
             {
-                rankKeys[j + 1] = rankKeys[j];
+                keys[j + 1] = keys[j];
                 j--;
                 budget--;
             }
-            rankKeys[j + 1] = key;
+            keys[j + 1] = key;
             if (budget < 0)
             {
-                Array.Sort(rankKeys, 0, count);
+                Array.Sort(keys, 0, count);
                 return;
             }
         }
@@ -214,13 +222,16 @@ public sealed partial class Physics2D
         var kept = found;
         var (x0, y0, inv, cols, rows) = (restX, restY, restInv, restCols, restRows);
         var bits = rankBits;
+        // Locals: a store into the keys would make the loop load each array from its field again.
+        var (slots, facts, shapes, starts, entries, ranks) = (slotOf, rankFacts, rankShapes, restCellStart, restEntries, restRank);
+        var layers = restLayers;
         for (var r = 0; r < n; r++)
         {
-            if (slotOf[r] >= 0) continue;
-            ref var fa = ref rankFacts[r];
-            var wanted = meets[fa.Layer] & restLayers;
+            if (slots[r] >= 0) continue;
+            ref var fa = ref facts[r];
+            var wanted = meets[fa.Layer] & layers;
             if (wanted == 0) continue;
-            ref var sa = ref rankShapes[r];
+            ref var sa = ref shapes[r];
             var cx = (sa.Min.X + sa.Max.X) * 0.5f;
             var cy = (sa.Min.Y + sa.Max.Y) * 0.5f;
             if (!(cx >= x0 && cy >= y0)) continue;
@@ -228,29 +239,46 @@ public sealed partial class Physics2D
             var iy = (int)((cy - y0) * inv);
             if (ix >= cols || iy >= rows) continue;
             var cell = iy * cols + ix;
-            int start = restCellStart[cell], end = restCellStart[cell + 1];
+            int start = starts[cell], end = starts[cell + 1];
             Grow(ref rankKeys, kept + end - start);
             var keys = rankKeys;
             var (owner, trigger, circle) = (fa.Owner, fa.Trigger, sa.Kind == ShapeKind.Circle);
             var (min, max, centre, radius) = (sa.Min, sa.Max, sa.A, sa.R);
+            // The general test is a call, and a call in the loop would have it keep its figures on the stack: the
+            // few pairs that need it are tested after the loop.
+            Grow(ref deferred, end - start);
+            var later = deferred;
+            var waiting = 0;
             for (var k = start; k < end; k++)
             {
-                ref var e = ref restEntries[k];
-                var rb = restRank[e.Slot];
+                ref var e = ref entries[k];
+                var rb = ranks[e.Slot];
                 var asks = rb >= 0 & (wanted & e.LayerBit) != 0 & owner != e.Owner & (trigger | e.Trigger);
                 tests += asks ? 1 : 0;
                 var boxes = asks & !(max.X < e.Min.X) & !(e.Max.X < min.X) & !(max.Y < e.Min.Y) & !(e.Max.Y < min.Y);
-                bool hit;
-                if (circle & e.Circle) hit = boxes & CirclesMeet(centre, radius, e.Centre, e.R);
-                else hit = boxes && ColliderShape.Overlap(sa, restShapes[e.Slot]);
+                if (circle & e.Circle)
+                {
+                    var hit = boxes & CirclesMeet(centre, radius, e.Centre, e.R);
+                    var (lo, hi) = r < rb ? (r, rb) : (rb, r);
+                    keys[kept] = ((ulong)(uint)lo << bits) | (uint)hi;
+                    kept += hit ? 1 : 0;
+                }
+                else if (boxes) later[waiting++] = k;
+            }
+            for (var w = 0; w < waiting; w++)
+            {
+                ref var e = ref entries[later[w]];
+                if (!ColliderShape.Overlap(sa, restShapes[e.Slot])) continue;
+                var rb = ranks[e.Slot];
                 var (lo, hi) = r < rb ? (r, rb) : (rb, r);
-                keys[kept] = ((ulong)(uint)lo << bits) | (uint)hi;
-                kept += hit ? 1 : 0;
+                keys[kept++] = ((ulong)(uint)lo << bits) | (uint)hi;
             }
         }
         found = kept;
         return tests;
     }
+
+    private int[] deferred = new int[64];
 
     /// <summary>
     /// Pairs of movers. For each pair of layers that meet, the layer with fewer movers asks (a layer that meets
@@ -259,9 +287,7 @@ public sealed partial class Physics2D
     /// </summary>
     private int MoversAmongThemselves(int n, ref int found)
     {
-        Array.Clear(moverLayerCount);
-        for (var r = 0; r < n; r++)
-            if (slotOf[r] < 0) moverLayerCount[rankFacts[r].Layer]++;
+        // The movers of each layer are counted as the widest is found.
         uint present = 0;
         for (var l = 0; l < MaskedLayers; l++)
             if (moverLayerCount[l] > 0) present |= 1u << l;
@@ -280,9 +306,9 @@ public sealed partial class Physics2D
         }
         if (asked == 0) return 0;
         var askers = 0;
-        for (var r = 0; r < n && askers <= FewAskers; r++)
-            if (slotOf[r] < 0 && queriesOf[rankFacts[r].Layer] != 0) askers++;
-        if (askers <= FewAskers) return FewMoversAsk(n, ref found);
+        for (var l = 0; l < MaskedLayers; l++)
+            if (queriesOf[l] != 0) askers += moverLayerCount[l];
+        if (askers <= FewAskers) return FewMoversAsk(n, askers, ref found);
 
         // The grid of the movers asked of, by their centres, and how far any of them reaches from its centre.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue, half = 0;
@@ -361,16 +387,16 @@ public sealed partial class Physics2D
     private const int FewAskers = 4;
 
     /// <summary>Pairs of movers, a few askers each tested against every mover it asks of, in one pass over them.</summary>
-    private int FewMoversAsk(int n, ref int found)
+    private int FewMoversAsk(int n, int askers, ref int found)
     {
-        var askers = 0;
+        // From the last rank down: shots are made late, so the few askers are found at the end.
         uint asked = 0;
-        for (var r = 0; r < n; r++)
+        for (int r = n - 1, k = 0; k < askers; r--)
         {
             if (slotOf[r] >= 0) continue;
             var q = queriesOf[rankFacts[r].Layer];
             if (q == 0) continue;
-            fewAskers[askers++] = r;
+            fewAskers[k++] = r;
             asked |= q;
         }
         var tests = 0;
@@ -573,9 +599,31 @@ public sealed partial class Physics2D
                 if ((meets[fa.Layer] & (1u << fb.Layer)) == 0 || fa.Owner == fb.Owner || (!fa.Trigger && !fb.Trigger)) continue;
                 if (!Touch(restShapes[ia], restShapes[ib])) continue;
                 if (restPairCount + 2 > restPairs.Length) Array.Resize(ref restPairs, restPairs.Length * 2);
-                restPairs[restPairCount++] = ia;
-                restPairs[restPairCount++] = ib;
+                var (lo, hi) = rest[ia]!.Order < rest[ib]!.Order ? (ia, ib) : (ib, ia);
+                restPairs[restPairCount++] = lo;
+                restPairs[restPairCount++] = hi;
             }
         }
+        // In their colliders' order, which their ranks keep at every step: the pairs of each step's first ranks
+        // then come to the sort in order.
+        var pairs = restPairCount / 2;
+        Grow(ref restPairOrder, pairs);
+        Grow(ref restPairAt, pairs);
+        for (var k = 0; k < pairs; k++)
+        {
+            restPairOrder[k] = ((long)rest[restPairs[2 * k]]!.Order << 32) | (uint)rest[restPairs[2 * k + 1]]!.Order;
+            restPairAt[k] = k;
+        }
+        Array.Sort(restPairOrder, restPairAt, 0, pairs);
+        Grow(ref restPairSpare, restPairCount);
+        for (var k = 0; k < pairs; k++)
+        {
+            restPairSpare[2 * k] = restPairs[2 * restPairAt[k]];
+            restPairSpare[2 * k + 1] = restPairs[2 * restPairAt[k] + 1];
+        }
+        (restPairs, restPairSpare) = (restPairSpare, restPairs);
     }
+
+    private long[] restPairOrder = new long[64];
+    private int[] restPairAt = new int[64], restPairSpare = new int[128];
 }

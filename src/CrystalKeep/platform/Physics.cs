@@ -448,13 +448,15 @@ public sealed partial class Physics2D
         if (!sorted) SortKeys(found);
         Grow(ref cur, found);
         Grow(ref curKeys, found);
-        var mask = (1UL << rankBits) - 1;
+        var bits = rankBits;
+        var mask = (1UL << bits) - 1;
+        var (keys, pairs, orderKeys, orders, hooks) = (rankKeys, cur, curKeys, orderOf, hooksOf);
         for (var i = 0; i < found; i++)
         {
-            var ra = (int)(rankKeys[i] >> rankBits);
-            var rb = (int)(rankKeys[i] & mask);
-            curKeys[i] = ((long)orderOf[ra] << 32) | (uint)orderOf[rb];
-            cur[i] = new ColliderPair { A = ra, B = rb, Hooks = hooksOf[ra] | (hooksOf[rb] << 3) };
+            var ra = (int)(keys[i] >> bits);
+            var rb = (int)(keys[i] & mask);
+            orderKeys[i] = ((long)orders[ra] << 32) | (uint)orders[rb];
+            pairs[i] = new ColliderPair { A = ra, B = rb, Hooks = hooks[ra] | (hooks[rb] << 3) };
         }
         curCount = found;
     }
@@ -493,14 +495,17 @@ public sealed partial class Physics2D
         Grow(ref staying, curCount);
         var leaves = 0;
         var p = 0;
-        for (var i = 0; i < curCount; i++)
+        // Locals: a store into the flags would make the loop load each array from its field again.
+        var (keys, last, stays, count, lastCount) = (curKeys, prevKeys, staying, curCount, prevCount);
+        for (var i = 0; i < count; i++)
         {
-            var key = curKeys[i];
-            while (p < prevCount && prevKeys[p] < key) AddLeaving(ref leaves, p++);
-            staying[i] = p < prevCount && prevKeys[p] == key;
-            if (staying[i]) p++;
+            var key = keys[i];
+            while (p < lastCount && last[p] < key) AddLeaving(ref leaves, p++);
+            var stay = p < lastCount && last[p] == key;
+            stays[i] = stay;
+            if (stay) p++;
         }
-        while (p < prevCount) AddLeaving(ref leaves, p++);
+        while (p < lastCount) AddLeaving(ref leaves, p++);
 
         // The lists of this step become the last step's before any hook runs.
         (prev, cur) = (cur, prev);
