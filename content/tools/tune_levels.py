@@ -2,7 +2,7 @@
 meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
-Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04]
+Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04] [key=levelHealth|levelElite]
 """
 import json, os, statistics, sys
 sys.path.insert(0, os.path.dirname(__file__))
@@ -11,6 +11,9 @@ import tune  # noqa: E402  (shares the runs and the aims)
 # The levels the auto-player's own checks play keep their factor: they are set by hand against those checks.
 SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES} | {30}
 SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
+# What moves: each level's health factor ("levelHealth") or its elite's ("levelElite", the last kind its waves open).
+KEY = tune.ARGS.get("key", "levelHealth")
+FAR, TOP = (1.35, 6.0) if KEY == "levelElite" else (1.15, 3.0)
 
 
 # a little under the region's aim: a level's loss swings with the seed, and a loss on one seed costs a replay
@@ -24,7 +27,7 @@ def aim(n):
 
 def main():
     t = tune.load()
-    own = {int(k): v for k, v in t.get("levelHealth", {}).items()}
+    own = {int(k): v for k, v in t.get(KEY, {}).items()}
     plans = tune.ARGS.get("plans", "varied").split(",")
     bounds = {}
     tune.regenerate(t)
@@ -61,15 +64,15 @@ def main():
                 f = (lo * f) ** 0.5 if lo else f / (1.12 if m > 0.6 else 1.05)
             elif m < aim(n) - 0.04:
                 lo = f
-                f = (f * hi) ** 0.5 if hi else f * (1.15 if m < 0.05 else 1.06)
+                f = (f * hi) ** 0.5 if hi else f * (FAR if m < 0.05 else 1.06)
             # bounds go stale as the shop a career meets the level with changes
             if lo and hi and hi / lo < 1.02:
                 lo = hi = None
             bounds[n] = (lo, hi)
-            own[n] = round(min(3.0, max(0.4, f)), 4)
+            own[n] = round(min(TOP, max(0.4, f)), 4)
             line.append(f"{n}:{100 * m:.0f}%{'L' * lost}->{own[n]:.2f}")
         print("  " + " ".join(line), flush=True)
-        t["levelHealth"] = {str(k): v for k, v in sorted(own.items())}
+        t[KEY] = {str(k): v for k, v in sorted(own.items())}
         tune.regenerate(t)
 
 
