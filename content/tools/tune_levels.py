@@ -1,4 +1,4 @@
-"""Tunes each level's own health factor (tune.json "levelHealth") in the regions given, so that a career player
+"""Tunes each level's own health factor (tune.json "levelHealth", or with key=levelElite its elite's) in the regions given, so that a career player
 meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
@@ -9,7 +9,7 @@ sys.path.insert(0, os.path.dirname(__file__))
 import tune  # noqa: E402  (shares the runs and the aims)
 
 # The levels the auto-player's own checks play keep their factor: they are set by hand against those checks.
-SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES} | {30}
+SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES}
 SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
 # What moves: each level's health factor ("levelHealth") or its elite's ("levelElite", the last kind its waves open).
 KEY = tune.ARGS.get("key", "levelHealth")

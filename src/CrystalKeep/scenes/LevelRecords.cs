@@ -49,14 +49,6 @@ public sealed record BattleData
     /// <summary>Further factor on the health of the elite: the last kind the waves open.</summary>
     public float EliteHealth { get; init; } = 1f;
 
-    /// <summary>The last kind the waves open (none for the sequential spawner, which sends them all in turn).</summary>
-    public EnemyKindData? Elite(bool arcade) =>
-        IsLastLevel || Enemies.Count == 0 ? null
-            : Enemies[Math.Min(Enemies.Count, Battle.GameplayController.ReachableKinds(ChangeNumberOfEnemies, totalWaves, arcade)) - 1];
-
-    /// <summary>What a kind's health is multiplied by in this battle.</summary>
-    public float HealthOf(EnemyKindData kind, bool arcade) =>
-        EnemyHealth * (EliteHealth != 1f && Elite(arcade)?.Id == kind.Id ? EliteHealth : 1f);
     public IReadOnlyList<EnemyKindData> Enemies { get; init; } = Array.Empty<EnemyKindData>();
 }
 
@@ -73,6 +65,15 @@ public sealed record LevelData(int SceneIndex, string Name, int Region, MapData 
     public int CurrentLevel => Arcade ? -3 * Stage : SceneIndex;
 
     public bool IsLastArcade => Stage == LevelIndex.LastArcadeStage;
+
+    /// <summary>The last kind the waves open (none for the sequential spawner, which sends them all in turn).</summary>
+    public EnemyKindData? Elite =>
+        Battle.IsLastLevel || Battle.Enemies.Count == 0 ? null
+            : Battle.Enemies[Math.Min(Battle.Enemies.Count, CrystalKeep.Battle.GameplayController.ReachableKinds(Battle.ChangeNumberOfEnemies, Battle.totalWaves, Arcade)) - 1];
+
+    /// <summary>What a kind's health is multiplied by in this battle.</summary>
+    public float HealthOf(EnemyKindData kind) =>
+        Battle.EnemyHealth * (Battle.EliteHealth != 1f && Elite?.Id == kind.Id ? Battle.EliteHealth : 1f);
 
     public string Title => Difficulty is { } d ? $"{Name} · {d}" : Name;
 }
