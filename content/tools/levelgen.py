@@ -439,13 +439,13 @@ BANDS = {
 
 # Per region: waves (first level), first wave, growth, cap, spawn interval (first, last level), batch, lives, energy.
 REGION = {
-    1: dict(waves=4, start=4, add=0, cap=20, wait=(2.6, 2.2), batch=1, lives=20, energy=150),
-    2: dict(waves=5, start=5, add=1, cap=30, wait=(2.3, 2.0), batch=1, lives=20, energy=200),
+    1: dict(waves=4, start=4, add=0, cap=20, wait=(2.6, 2.2), batch=1, lives=15, energy=150),
+    2: dict(waves=5, start=5, add=1, cap=30, wait=(2.3, 2.0), batch=1, lives=15, energy=200),
     3: dict(waves=6, start=6, add=1, cap=36, wait=(2.2, 1.8), batch=2, lives=18, energy=260),
     4: dict(waves=7, start=7, add=2, cap=42, wait=(2.0, 1.7), batch=2, lives=16, energy=320),
     5: dict(waves=8, start=8, add=2, cap=48, wait=(1.9, 1.6), batch=2, lives=15, energy=380),
     6: dict(waves=9, start=8, add=3, cap=54, wait=(1.8, 1.5), batch=3, lives=15, energy=450),
-    7: dict(waves=10, start=9, add=3, cap=60, wait=(1.7, 1.4), batch=3, lives=12, energy=520),
+    7: dict(waves=10, start=9, add=3, cap=60, wait=(1.7, 1.4), batch=3, lives=11, energy=520),
     8: dict(waves=11, start=10, add=4, cap=60, wait=(1.6, 1.3), batch=3, lives=12, energy=600),
 }
 

@@ -2,7 +2,7 @@
 meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
-Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04] [key=levelHealth|levelElite]
+Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04] [key=levelHealth|levelElite|levels] [top=6] [freeze=0] [only=N,N,...]
 """
 import json, os, statistics, sys
 sys.path.insert(0, os.path.dirname(__file__))
@@ -13,7 +13,12 @@ SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES}
 SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
 # What moves: each level's health factor ("levelHealth") or its elite's ("levelElite", the last kind its waves open).
 KEY = tune.ARGS.get("key", "levelHealth")
-FAR, TOP = (1.35, 6.0) if KEY == "levelElite" else (1.15, 3.0)
+FAR, TOP = {"levelElite": (1.35, 6.0), "levels": (1.3, 4.0)}.get(KEY, (1.15, 3.0))
+TOP = float(tune.ARGS.get("top", TOP))
+# freeze=1: the careers (and so the shop each level is met with) are played in the first round only
+FREEZE = tune.ARGS.get("freeze", "0") == "1"
+# only=N,N,...: tune just these levels (the others keep their factor)
+ONLY = {int(x) for x in tune.ARGS["only"].split(",")} if "only" in tune.ARGS else None
 
 
 # a little under the region's aim: a level's loss swings with the seed, and a loss on one seed costs a replay
@@ -29,12 +34,16 @@ def main():
     t = tune.load()
     own = {int(k): v for k, v in t.get(KEY, {}).items()}
     plans = tune.ARGS.get("plans", "varied").split(",")
-    bounds = {}
+    bounds, careers = {}, {}
     tune.regenerate(t)
     for rnd in range(tune.ROUNDS):
         crs, rs = {}, {}
         for plan in plans:
-            crs[plan], shops = tune.careers(plan)
+            # With frozen shops a level's battles depend on its own factor only, so each level settles instead of
+            # following the swings of every other level through the crystals a career earns.
+            if rnd == 0 or not FREEZE:
+                careers[plan] = tune.careers(plan)
+            crs[plan], shops = careers[plan]
             jobs = []
             for s in range(1, tune.SEEDS + 1):
                 items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS]
@@ -47,8 +56,11 @@ def main():
             print(f"round {rnd + 1}, {plan}: every career reaches {reached}; region life lost " + " ".join(
                 f"{100 * statistics.mean(tune.life_lost(x) for x in crs[plan] if tune.region_of(x['Scene']) == r):.0f}%"
                 for r in range(1, 9) if any(tune.region_of(x['Scene']) == r for x in crs[plan])), flush=True)
+        print("  single battles, " + plans[0] + ": region life lost " + " ".join(
+            f"{100 * statistics.mean(tune.life_lost(x) for x in rs[plans[0]] if tune.region_of(x['Scene']) == r):.0f}%"
+            for r in range(1, 9) if any(tune.region_of(x['Scene']) == r for x in rs[plans[0]])), flush=True)
         line = []
-        for n in sorted({x["Scene"] for x in rs[plans[0]]} - SAMPLE_LEVELS):
+        for n in sorted({x["Scene"] for x in rs[plans[0]] if ONLY is None or x["Scene"] in ONLY} - SAMPLE_LEVELS):
             got = [x for x in rs[plans[0]] if x["Scene"] == n]
             m = statistics.mean(tune.life_lost(x) for x in got)
             # a loss on any plan's battle counts
