@@ -92,6 +92,8 @@ public static class Showcase
     {
         s.At(2, () =>
         {
+            // A first wave long enough to be still on the road when the picture is taken, whatever the level's own.
+            Battle.TotalEnemiesSet = Math.Max(Battle.TotalEnemiesSet, 40);
             Battle.PlayButtonPressed();
             Battle.FastFoward();
         });
