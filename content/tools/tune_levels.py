@@ -1,4 +1,4 @@
-"""Tunes each level's own health factor (tune.json "levelHealth", or with key=levelElite its elite's) in the regions given, so that a career player
+"""Tunes each level's own health factor (tune.json "levelHealth"; with key=levelElite its elite's, with key=levels its counts) in the regions given, so that a career player
 meets each level with the life loss its place asks for: the region's aim (as tune.py sets it), a little less at the
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
@@ -11,7 +11,8 @@ import tune  # noqa: E402  (shares the runs and the aims)
 # The levels the auto-player's own checks play keep their factor: they are set by hand against those checks.
 SAMPLE_LEVELS = {n for _, n, _, _ in tune.SAMPLES}
 SPREAD = 0.12  # aim at a region's first level this much under its aim, at its last this much over
-# What moves: each level's health factor ("levelHealth") or its elite's ("levelElite", the last kind its waves open).
+# What moves: each level's health factor ("levelHealth"), its elite's ("levelElite", the last kind its waves open) or its
+# counts ("levels").
 KEY = tune.ARGS.get("key", "levelHealth")
 FAR, TOP = {"levelElite": (1.35, 6.0), "levels": (1.3, 4.0)}.get(KEY, (1.15, 3.0))
 TOP = float(tune.ARGS.get("top", TOP))
