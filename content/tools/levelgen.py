@@ -527,6 +527,11 @@ def battle_for(n, r, i, two_paths):
     h = health(r, i)
     if h != 1.0:
         b["enemyHealth"] = h
+    # Where a region's stream of enemies would pay for more towers than its sites hold, each kill pays less: energy
+    # stays the limit, and cheap towers and money towers keep their place.
+    pay = round(TUNE.get("reward", [1.0] * 8)[r - 1], 3)
+    if pay != 1.0:
+        b["enemyReward"] = pay
     # The level's elite (the last kind its waves open) tougher again: it comes in the last waves, when the sites are
     # full and the kills no longer build the defence, so what gets through is bounded by how many elites come.
     e = round(TUNE.get("elite", [1.0] * 8)[r - 1] * TUNE.get("levelElite", {}).get(str(n), 1.0), 3)

@@ -120,7 +120,7 @@ public sealed class GameContent
     private static readonly string[] CampaignBattleFields =
     [
         "totalWaves", "TotalEnemies", "AddOnToEachWave", "TotalAllowedEnemies", "waitingTime", "enemiesPerSpawn",
-        "HowManyLifPoints", "startingEnergy", "ChangeNumberOfEnemies", "NavigationUpdate", "IsLastLevel", "TotalEnemiesPerWave", "enemies", "enemyHealth", "eliteHealth",
+        "HowManyLifPoints", "startingEnergy", "ChangeNumberOfEnemies", "NavigationUpdate", "IsLastLevel", "TotalEnemiesPerWave", "enemies", "enemyHealth", "eliteHealth", "enemyReward",
     ];
 
     // The difficulty sets these in an arcade stage, so a value in the file would be silently ignored.
@@ -229,6 +229,8 @@ public sealed class GameContent
             EnemyHealth = o.TryGetProperty("enemyHealth", out _) ? r.Float(o, "enemyHealth", at, 0.1f, 20f) : 1f,
             // and the last kind its waves open, the level's elite, tougher again
             EliteHealth = o.TryGetProperty("eliteHealth", out _) ? r.Float(o, "eliteHealth", at, 0.1f, 20f) : 1f,
+            // and pay less (or more) energy for a kill, where a level's stream of enemies would outrun its build sites
+            EnemyReward = o.TryGetProperty("enemyReward", out _) ? r.Float(o, "enemyReward", at, 0.1f, 10f) : 1f,
         };
         if (lastLevel && o.TryGetProperty("eliteHealth", out _))
             r.Problem($"{at}.eliteHealth: the sequential spawner sends every kind in turn; there is no last kind to open");

@@ -33,8 +33,11 @@ public static class EnemyTemplates
     /// <summary>How much of a fallen body still shows: enough to see where it fell, faint beside the living.</summary>
     public const float BodyAlpha = 0.25f;
 
-    /// <summary>An enemy template of a kind, its health times <paramref name="health"/>; it looks the same at any factor.</summary>
-    public static GameObject Build(EnemyKindData kind, float health = 1f)
+    /// <summary>
+    /// An enemy template of a kind, its health times <paramref name="health"/> (it looks the same at any factor), paying
+    /// <paramref name="reward"/> energy for a kill where given, else its record's reward.
+    /// </summary>
+    public static GameObject Build(EnemyKindData kind, float health = 1f, int? reward = null)
     {
         var t = Engine.Template(kind.Name);
         t.Tag = "Enemy";
@@ -51,7 +54,7 @@ public static class EnemyTemplates
         {
             e.healthPoints = Math.Max(1, (int)MathF.Round(kind.healthPoints * health));
             e.moveSpeed = kind.moveSpeed;
-            e.RewardAmount = kind.RewardAmount;
+            e.RewardAmount = reward ?? kind.RewardAmount;
         });
 
         var size = look.WorldSize.X;

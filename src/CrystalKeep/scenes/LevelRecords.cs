@@ -48,6 +48,8 @@ public sealed record BattleData
     public float EnemyHealth { get; init; } = 1f;
     /// <summary>Further factor on the health of the elite: the last kind the waves open.</summary>
     public float EliteHealth { get; init; } = 1f;
+    /// <summary>Factor on the energy every kill pays in this battle.</summary>
+    public float EnemyReward { get; init; } = 1f;
 
     public IReadOnlyList<EnemyKindData> Enemies { get; init; } = Array.Empty<EnemyKindData>();
 }
@@ -74,6 +76,9 @@ public sealed record LevelData(int SceneIndex, string Name, int Region, MapData 
     /// <summary>What a kind's health is multiplied by in this battle.</summary>
     public float HealthOf(EnemyKindData kind) =>
         Battle.EnemyHealth * (Battle.EliteHealth != 1f && Elite?.Id == kind.Id ? Battle.EliteHealth : 1f);
+
+    /// <summary>The energy a kill of a kind pays in this battle: at least one.</summary>
+    public int RewardOf(EnemyKindData kind) => Math.Max(1, (int)MathF.Round(kind.RewardAmount * Battle.EnemyReward));
 
     public string Title => Difficulty is { } d ? $"{Name} · {d}" : Name;
 }

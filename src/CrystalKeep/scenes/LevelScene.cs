@@ -71,7 +71,7 @@ public static class LevelScene
         var towers = TowerTemplates.BuildAll(content.Towers);
         var enemyTemplates = new Dictionary<string, GameObject>();
         var enemies = level.Battle.Enemies
-            .Select(k => (GameObject?)(enemyTemplates.TryGetValue(k.Id, out var t) ? t : enemyTemplates[k.Id] = EnemyTemplates.Build(k, level.HealthOf(k))))
+            .Select(k => (GameObject?)(enemyTemplates.TryGetValue(k.Id, out var t) ? t : enemyTemplates[k.Id] = EnemyTemplates.Build(k, level.HealthOf(k), level.RewardOf(k))))
             .ToArray();
         if (MapArt.DarkRoad(region))
             foreach (var t in enemyTemplates.Values) FieldLooks.AddHalo(t);

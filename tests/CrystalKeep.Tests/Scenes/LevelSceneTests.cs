@@ -124,6 +124,10 @@ public class LevelSceneTests
             var want = (int)MathF.Round(level.Battle.Enemies[i].healthPoints * b.EnemyHealth * (b.Enemies[i].Id == elite ? b.EliteHealth : 1f));
             if (gc.enemies[i]?.GetComponent<EnemyController>() is { } e && e.healthPoints != want)
                 yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) has {e.healthPoints} health, the level gives {want}";
+            // and pays for a kill what its record says, times the level's reward factor, never nothing
+            var pays = Math.Max(1, (int)MathF.Round(level.Battle.Enemies[i].RewardAmount * b.EnemyReward));
+            if (gc.enemies[i]?.GetComponent<EnemyController>() is { } k && k.RewardAmount != pays)
+                yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) pays {k.RewardAmount}, the level gives {pays}";
         }
     }
 
@@ -371,6 +375,7 @@ public class LevelDataTests
     [InlineData("\"waitingTime\": #", "\"waitingTime\": \"slow\"", "battle.waitingTime: expected a number")]
     [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 1, \"enemyHealth\": 0", "battle.enemyHealth: 0 is out of range")]
     [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 1, \"eliteHealth\": 25", "battle.eliteHealth: 25 is out of range")]
+    [InlineData("\"enemiesPerSpawn\": 1", "\"enemiesPerSpawn\": 1, \"enemyReward\": 0", "battle.enemyReward: 0 is out of range")]
     [InlineData("\"TotalAllowedEnemies\": #", "\"TotalAllowedEnemies\": 1", "is below the first wave's")]
     [InlineData("\"goblin-raider\"", "\"gobln-raider\"", "battle.enemies[1]: unknown enemy kind 'gobln-raider'")]
     [InlineData("\"enemies\": [\"goblin-scout\", \"goblin-raider\", \"wolf-cub\"]", "\"enemies\": [\"goblin-scout\"]", "the last wave draws from the first 3 kinds; only 1 given")]
@@ -397,6 +402,23 @@ public class LevelDataTests
         Assert.Contains(expected, e.Message);
     }
 
+    /// <summary>A level's reward factor scales what each kill pays, rounded, and a kill never pays nothing.</summary>
+    [Fact]
+    public void A_reward_factor_scales_what_kills_pay_but_never_below_one()
+    {
+        var found = Regex.Match(Level1, "\"enemiesPerSpawn\": 1");
+        Assert.True(found.Success);
+        var level = GameContent.ParseLevel(Level1.Replace(found.Value, "\"enemiesPerSpawn\": 1, \"enemyReward\": 0.5"), "x.json", Kinds)[0];
+        var plain = GameContent.ParseLevel(Level1, "x.json", Kinds)[0];
+        foreach (var kind in level.Battle.Enemies)
+        {
+            Assert.Equal(kind.RewardAmount, plain.RewardOf(kind));
+            Assert.Equal(Math.Max(1, (int)MathF.Round(kind.RewardAmount * 0.5f)), level.RewardOf(kind));
+        }
+        var stingy = GameContent.ParseLevel(Level1.Replace(found.Value, "\"enemiesPerSpawn\": 1, \"enemyReward\": 0.1"), "x.json", Kinds)[0];
+        Assert.All(stingy.Battle.Enemies, k => Assert.Equal(1, stingy.RewardOf(k)));
+    }
+
     [Fact]
     public void Every_problem_of_a_file_is_reported_at_once()
     {
@@ -409,6 +431,7 @@ public class LevelDataTests
     [InlineData("\"difficulties\": {", "\"difficulties\": {\"insane\": {\"totalWaves\": 3, \"enemiesPerSpawn\": 1}, ", "difficulties.insane: not a difficulty")]
     [InlineData("\"battle\": {", "\"battle\": {\"waitingTime\": 3, ", "battle.waitingTime: the arcade difficulty sets this")]
     [InlineData("\"battle\": {", "\"battle\": {\"totalWaves\": 3, ", "give it per difficulty")]
+    [InlineData("\"battle\": {", "\"battle\": {\"enemyReward\": 0.5, ", "battle.enemyReward: unknown field")]
     public void A_broken_arcade_file_is_refused(string find, string replace, string expected)
     {
         var text = Files["levels/arcade-03.json"];
