@@ -2,12 +2,12 @@
 region with stays put while that region is tuned (tune.py moves every region at once, and a change to one region
 moves the crystals, and so the shops, of every region after it).
 
-For each region in turn its count factor ("regions" in tune.json; with param=health its health factor) is moved until
-the career player (varied plan) loses the region's aim with no level needing more than two replays. With unspent=X
+For each region in turn its count factor ("regions" in tune.json; param=health: its health factor, param=elite: its
+elites' factor) is moved until the career player (varied plan) loses the region's aim with no level needing more than two replays. With unspent=X
 the region's kill reward factor ("reward") is moved too, until the median battle there ends with at most X of the
 energy it earned unspent.
 
-Usage: python3 content/tools/tune_regions.py [regions=3-8] [iters=6] [seeds=5] [jobs=6] [param=regions|health]
+Usage: python3 content/tools/tune_regions.py [regions=3-8] [iters=6] [seeds=5] [jobs=6] [param=regions|health|elite]
        [aims=16,19,22,26,30,34,38,42] [tol=0.02] [unspent=0.3]
 """
 import os, statistics, sys
@@ -19,8 +19,8 @@ TOL = float(tune.ARGS.get("tol", 0.02))
 UNSPENT = float(tune.ARGS["unspent"]) if "unspent" in tune.ARGS else None
 ITERS = int(tune.ARGS.get("iters", 6))
 PARAM = tune.ARGS.get("param", "regions")
-# steps shrink as a region closes in; health bites harder than counts
-STEPS = [1.1, 1.06, 1.04, 1.03, 1.02] if PARAM == "health" else [1.25, 1.15, 1.09, 1.05, 1.03]
+# steps shrink as a region closes in; health and elites bite harder than counts
+STEPS = [1.1, 1.06, 1.04, 1.03, 1.02] if PARAM in ("health", "elite") else [1.25, 1.15, 1.09, 1.05, 1.03]
 
 
 def measure(crs, r):
