@@ -3,9 +3,9 @@ region with stays put while that region is tuned (tune.py moves every region at 
 moves the crystals, and so the shops, of every region after it).
 
 For each region in turn its count factor ("regions" in tune.json; param=health: its health factor, param=elite: its
-elites' factor) is moved until the career player (varied plan) loses the region's aim with no level needing more than two replays. With unspent=X
-the region's kill reward factor ("reward") is moved too, until the median battle there ends with at most X of the
-energy it earned unspent.
+elites' factor) is moved until the career player (varied plan) loses the region's aim with no level needing more
+than two replays. With unspent=X the region's kill reward factor ("reward") is moved too, until the median battle
+there ends with at most X of the energy it earned unspent.
 
 Usage: python3 content/tools/tune_regions.py [regions=3-8] [iters=6] [seeds=5] [jobs=6] [param=regions|health|elite]
        [aims=16,19,22,26,30,34,38,42] [tol=0.02] [unspent=0.3]
