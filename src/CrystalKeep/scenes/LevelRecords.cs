@@ -77,8 +77,9 @@ public sealed record LevelData(int SceneIndex, string Name, int Region, MapData 
     public float HealthOf(EnemyKindData kind) =>
         Battle.EnemyHealth * (Battle.EliteHealth != 1f && Elite?.Id == kind.Id ? Battle.EliteHealth : 1f);
 
-    /// <summary>The energy a kill of a kind pays in this battle: at least one.</summary>
-    public int RewardOf(EnemyKindData kind) => Math.Max(1, (int)MathF.Round(kind.RewardAmount * Battle.EnemyReward));
+    /// <summary>The energy a kill of a kind pays in this battle: a kind that pays at all pays at least one.</summary>
+    public int RewardOf(EnemyKindData kind) =>
+        kind.RewardAmount <= 0 ? kind.RewardAmount : Math.Max(1, (int)MathF.Round(kind.RewardAmount * Battle.EnemyReward));
 
     public string Title => Difficulty is { } d ? $"{Name} · {d}" : Name;
 }

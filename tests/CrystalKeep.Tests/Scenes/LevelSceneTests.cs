@@ -124,8 +124,9 @@ public class LevelSceneTests
             var want = (int)MathF.Round(level.Battle.Enemies[i].healthPoints * b.EnemyHealth * (b.Enemies[i].Id == elite ? b.EliteHealth : 1f));
             if (gc.enemies[i]?.GetComponent<EnemyController>() is { } e && e.healthPoints != want)
                 yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) has {e.healthPoints} health, the level gives {want}";
-            // and pays for a kill what its record says, times the level's reward factor, never nothing
-            var pays = Math.Max(1, (int)MathF.Round(level.Battle.Enemies[i].RewardAmount * b.EnemyReward));
+            // and pays for a kill what its record says, times the level's reward factor, never nothing if it pays at all
+            var reward = level.Battle.Enemies[i].RewardAmount;
+            var pays = reward <= 0 ? reward : Math.Max(1, (int)MathF.Round(reward * b.EnemyReward));
             if (gc.enemies[i]?.GetComponent<EnemyController>() is { } k && k.RewardAmount != pays)
                 yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) pays {k.RewardAmount}, the level gives {pays}";
         }
@@ -402,7 +403,7 @@ public class LevelDataTests
         Assert.Contains(expected, e.Message);
     }
 
-    /// <summary>A level's reward factor scales what each kill pays, rounded, and a kill never pays nothing.</summary>
+    /// <summary>A level's reward factor scales what each kill pays, rounded, and a kind that pays never pays nothing.</summary>
     [Fact]
     public void A_reward_factor_scales_what_kills_pay_but_never_below_one()
     {
@@ -417,6 +418,8 @@ public class LevelDataTests
         }
         var stingy = GameContent.ParseLevel(Level1.Replace(found.Value, "\"enemiesPerSpawn\": 1, \"enemyReward\": 0.1"), "x.json", Kinds)[0];
         Assert.All(stingy.Battle.Enemies, k => Assert.Equal(1, stingy.RewardOf(k)));
+        // a kind made to pay nothing still pays nothing
+        Assert.Equal(0, stingy.RewardOf(level.Battle.Enemies[0] with { RewardAmount = 0 }));
     }
 
     [Fact]
