@@ -121,14 +121,14 @@ public class LevelSceneTests
         var elite = b.IsLastLevel ? null : b.Enemies[Math.Min(b.Enemies.Count, GameplayController.ReachableKinds(b.ChangeNumberOfEnemies, b.totalWaves, level.Arcade)) - 1].Id;
         for (var i = 0; i < Math.Min(gc.enemies.Length, level.Battle.Enemies.Count); i++)
         {
+            if (gc.enemies[i]?.GetComponent<EnemyController>() is not { } e) continue;
             var want = (int)MathF.Round(level.Battle.Enemies[i].healthPoints * b.EnemyHealth * (b.Enemies[i].Id == elite ? b.EliteHealth : 1f));
-            if (gc.enemies[i]?.GetComponent<EnemyController>() is { } e && e.healthPoints != want)
+            if (e.healthPoints != want)
                 yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) has {e.healthPoints} health, the level gives {want}";
-            // and pays for a kill what its record says, times the level's reward factor, never nothing if it pays at all
-            var reward = level.Battle.Enemies[i].RewardAmount;
-            var pays = reward <= 0 ? reward : Math.Max(1, (int)MathF.Round(reward * b.EnemyReward));
-            if (gc.enemies[i]?.GetComponent<EnemyController>() is { } k && k.RewardAmount != pays)
-                yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) pays {k.RewardAmount}, the level gives {pays}";
+            // and pays for a kill what the level's reward factor makes of its record
+            var pays = level.RewardOf(level.Battle.Enemies[i]);
+            if (e.RewardAmount != pays)
+                yield return $"enemy {i} ({level.Battle.Enemies[i].Id}) pays {e.RewardAmount}, the level gives {pays}";
         }
     }
 
