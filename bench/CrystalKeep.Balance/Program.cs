@@ -81,11 +81,14 @@ if (parts.Contains("archers"))
 
 if (Environment.GetEnvironmentVariable("BALANCE_DUMP") is { Length: > 0 } dump)
     File.WriteAllLines(dump, careers.Select(r => "career " + JsonSerializer.Serialize(r)).Concat(scenes.Select(r => "scene " + JsonSerializer.Serialize(r))));
-Report.Print(careers, scenes, arcade, archers, seeds.Count);
+Report.Print(careers, scenes, arcade, archers, seeds.Count, Job.Failed);
 Console.WriteLine($"({clock.Elapsed.TotalMinutes:0.0} min with {jobs} jobs at once)");
 
 internal static class Job
 {
+    /// <summary>Jobs that ended with an error: their battles are missing from the report.</summary>
+    public static int Failed;
+
     public static void Run(string[] a)
     {
         switch (a[0])
@@ -127,7 +130,11 @@ internal static class Job
                     lock (results) results.Add(r);
                 }
                 await p.WaitForExitAsync();
-                if (p.ExitCode != 0) Console.Error.WriteLine($"job {string.Join(' ', job.Take(4))} failed: {(await err).Split('\n').FirstOrDefault()}");
+                if (p.ExitCode != 0)
+                {
+                    Interlocked.Increment(ref Failed);
+                    Console.Error.WriteLine($"job {string.Join(' ', job.Take(4))} failed: {(await err).Split('\n').FirstOrDefault()}");
+                }
             }
             finally { gate.Release(); }
         }).ToArray();

@@ -32,9 +32,11 @@ internal static class Report
         return string.Join(" ", built.OrderByDescending(b => b.Value).Select(b => $"{b.Key.ToLowerInvariant()} {Pct(b.Value / (double)total)}"));
     }
 
-    public static void Print(List<BattleRecord> careers, List<BattleRecord> scenes, List<BattleRecord> arcade, List<BattleRecord> archers, int seeds)
+    public static void Print(List<BattleRecord> careers, List<BattleRecord> scenes, List<BattleRecord> arcade, List<BattleRecord> archers, int seeds, int failedJobs = 0)
     {
         missed = 0;
+        // A run that lost battles to failed jobs measured less than it says: no figure of it can be called met.
+        if (failedJobs > 0) Goal("battle jobs that failed (see the lines above)", failedJobs.ToString(System.Globalization.CultureInfo.InvariantCulture), "0", false);
         if (careers.Count > 0) Career(careers, seeds);
         if (scenes.Count > 0) Scenes(scenes);
         if (arcade.Count > 0) Arcade(arcade);
