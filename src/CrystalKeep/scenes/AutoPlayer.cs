@@ -432,14 +432,24 @@ public sealed class AutoPlayer
         }
         ref var known = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(useful, shot, out var found);
         if (found) return known;
+        return known = UsefulShare(seen.Values, shot);
+    }
+
+    /// <summary>
+    /// The share of a shot's strength that goes into health against enemies of the given healths, each killed
+    /// alone: the health there was against the shots it took.
+    /// </summary>
+    public static float UsefulShare(IEnumerable<int> healths, int shot)
+    {
+        if (shot <= 0) return 1;
         double health = 0, spent = 0;
-        foreach (var h in seen.Values)
+        foreach (var h in healths)
         {
             if (h <= 0) continue;
             health += h;
             spent += Math.Ceiling(h / (double)shot) * shot;
         }
-        return known = spent <= 0 ? 1 : (float)(health / spent);
+        return spent <= 0 ? 1 : (float)(health / spent);
     }
 
     private readonly Dictionary<int, float> useful = new();
