@@ -19,6 +19,13 @@ internal static class Report
         Console.WriteLine($"  {(met ? " " : "x")} {what,-58} {measured,12} / {goal}");
     }
 
+    /// <summary>
+    /// A figure shown beside a goal that is not this run's to meet: the greedy plan is the wall test, a player who
+    /// builds only what its numbers call best, and the challenge and the mix of kinds are the varied player's.
+    /// </summary>
+    private static void Shown(string what, string measured, string goal) =>
+        Console.WriteLine($"  - {what,-58} {measured,12} / {goal} (varied plan's goal)");
+
     private static double Median(IEnumerable<double> xs)
     {
         var s = xs.OrderBy(x => x).ToArray();
@@ -73,9 +80,15 @@ internal static class Report
             Console.WriteLine($"  crystals left at the end: median {Median(crystals):0}; shop at the end (first seed): {string.Join(' ', mine.Where(r => r.Seed == mine.Min(m => m.Seed)).LastOrDefault()?.Shop ?? [])}");
             Goal("campaign finished with crystals earned by play", $"{finished}/{seeds} seeds", $"{seeds}/{seeds}", finished == seeds);
             Goal("lowest level reached", reached > 96 ? "all" : reached.ToString(CultureInfo.InvariantCulture), "all", reached > 96);
-            if (plan == "varied") Goal("most replays of one level (varied plan)", maxReplays.ToString(CultureInfo.InvariantCulture), "<= 3", maxReplays <= 3);
-            Goal("region life lost between 15% and 50%", inRange ? "yes" : "no", "yes", inRange);
-            Goal("region life lost rises region by region", rising ? "yes" : "no", "yes", rising);
+            var varied = plan == "varied";
+            void PlanGoal(string what, string measured, string goal, bool met)
+            {
+                if (varied) Goal(what, measured, goal, met);
+                else Shown(what, measured, goal);
+            }
+            PlanGoal("most replays of one level", maxReplays.ToString(CultureInfo.InvariantCulture), "<= 3", maxReplays <= 3);
+            PlanGoal("region life lost between 15% and 50%", inRange ? "yes" : "no", "yes", inRange);
+            PlanGoal("region life lost rises region by region", rising ? "yes" : "no", "yes", rising);
             var unspent = Median(mine.Select(r => r.Unspent));
             Goal("median unspent energy at a battle's end", Pct(unspent), "<= 25% of earned", unspent <= 0.25);
             foreach (var kind in Battles.Kinds)
@@ -84,7 +97,7 @@ internal static class Report
                 var open = mine.Where(r => r.Shop.Length > k && r.Shop[k] >= 0).ToList();
                 var total = open.Sum(r => r.Built.Values.Sum());
                 var share = total == 0 ? 0 : open.Sum(r => r.Built.GetValueOrDefault(kind.ToString())) / (double)total;
-                Goal($"{kind.ToString().ToLowerInvariant()} share of towers built once open", Pct(share), ">= 8%", share >= 0.08);
+                PlanGoal($"{kind.ToString().ToLowerInvariant()} share of towers built once open", Pct(share), ">= 8%", share >= 0.08);
             }
         }
     }
