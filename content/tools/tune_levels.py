@@ -3,6 +3,11 @@ meets each level with the life loss its place asks for: the region's aim (as tun
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
 Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04] [key=levelHealth|levelElite|levels] [top=6] [freeze=0] [only=N,N,...]
+       [behind=0]
+
+With behind=K every level is also played with the shop its career had K levels before (the kinds open where it is,
+at the levels bought by then): a player a few buys behind must still win it, so a level that only holds with the
+one buy the careers happened to make is eased like one lost on a seed.
 """
 import json, os, statistics, sys
 sys.path.insert(0, os.path.dirname(__file__))
@@ -18,6 +23,8 @@ FAR, TOP = {"levelElite": (1.35, 6.0), "levels": (1.3, 4.0)}.get(KEY, (1.15, 3.0
 TOP = float(tune.ARGS.get("top", TOP))
 # freeze=1: the careers (and so the shop each level is met with) are played in the first round only
 FREEZE = tune.ARGS.get("freeze", "0") == "1"
+# behind=K: each level is also played with the shop its career had K levels before
+BEHIND = int(tune.ARGS.get("behind", 0))
 # only=N,N,...: tune just these levels (the others keep their factor)
 ONLY = {int(x) for x in tune.ARGS["only"].split(",")} if "only" in tune.ARGS else None
 
@@ -29,6 +36,12 @@ UNDER = float(tune.ARGS.get("under", 0.04))
 def aim(n):
     r, i = tune.region_of(n), (n - 1) % 12 + 1
     return tune.target(r) - UNDER + SPREAD * ((i - 1) / 11 - 0.5)
+
+
+def behind_shop(shops, s, n):
+    """The kinds open at level n at the levels its career had bought BEHIND levels before."""
+    now, then = shops[(s, n)], shops[(s, max(1, n - BEHIND))]
+    return [x if x < 0 else min(x, max(0, then[k])) for k, x in enumerate(now)]
 
 
 def main():
@@ -51,6 +64,16 @@ def main():
                 for k in range(0, len(items), 12):
                     jobs.append(["scenes", "scene", plan, str(s)] + items[k:k + 12])
             rs[plan] = tune.run_all(jobs)
+        back = []
+        if BEHIND:
+            shops = careers[plans[0]][1]
+            jobs = []
+            for s in range(1, tune.SEEDS + 1):
+                items = [f"{n}:{','.join(map(str, behind_shop(shops, s, n)))}" for n in range(1, 97)
+                         if tune.region_of(n) in tune.REGIONS and behind_shop(shops, s, n) != shops[(s, n)]]
+                for k in range(0, len(items), 12):
+                    jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
+            back = tune.run_all(jobs)
         json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-levels-{rnd + 1}.json", "w"))
         for plan in plans:
             reached = min((max((r["Scene"] for r in crs[plan] if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
@@ -66,6 +89,8 @@ def main():
             m = statistics.mean(tune.life_lost(x) for x in got)
             # a loss on any plan's battle counts
             lost = sum(not x["Won"] for p in plans for x in rs[p] if x["Scene"] == n)
+            behind_lost = sum(not x["Won"] for x in back if x["Scene"] == n)
+            lost += behind_lost
             f = own.get(n, 1.0)
             lo, hi = bounds.get(n, (None, None))
             if lost > 0:
@@ -83,7 +108,7 @@ def main():
                 lo = hi = None
             bounds[n] = (lo, hi)
             own[n] = round(min(TOP, max(0.4, f)), 4)
-            line.append(f"{n}:{100 * m:.0f}%{'L' * lost}->{own[n]:.2f}")
+            line.append(f"{n}:{100 * m:.0f}%{'L' * (lost - behind_lost)}{'B' * behind_lost}->{own[n]:.2f}")
         print("  " + " ".join(line), flush=True)
         t[KEY] = {str(k): v for k, v in sorted(own.items())}
         tune.regenerate(t)
