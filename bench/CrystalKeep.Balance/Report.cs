@@ -43,7 +43,7 @@ internal static class Report
     {
         missed = 0;
         // A run that lost battles to failed jobs measured less than it says: no figure of it can be called met.
-        if (failedJobs > 0) Goal("battle jobs that failed (see the lines above)", failedJobs.ToString(System.Globalization.CultureInfo.InvariantCulture), "0", false);
+        if (failedJobs > 0) Goal("battle jobs that failed (see the lines above)", failedJobs.ToString(CultureInfo.InvariantCulture), "0", false);
         if (careers.Count > 0) Career(careers, seeds);
         if (scenes.Count > 0) Scenes(scenes);
         if (arcade.Count > 0) Arcade(arcade);

@@ -69,8 +69,8 @@ def main():
             shops = careers[plans[0]][1]
             jobs = []
             for s in range(1, tune.SEEDS + 1):
-                items = [f"{n}:{','.join(map(str, behind_shop(shops, s, n)))}" for n in range(1, 97)
-                         if tune.region_of(n) in tune.REGIONS and behind_shop(shops, s, n) != shops[(s, n)]]
+                items = [f"{n}:{','.join(map(str, back_shop))}" for n in range(1, 97)
+                         if tune.region_of(n) in tune.REGIONS and (back_shop := behind_shop(shops, s, n)) != shops[(s, n)]]
                 for k in range(0, len(items), 12):
                     jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
             back = tune.run_all(jobs)
