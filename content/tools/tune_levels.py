@@ -3,11 +3,13 @@ meets each level with the life loss its place asks for: the region's aim (as tun
 region's start and more at its end. A level lost on some seed is eased first: a wall costs more than a dull level.
 
 Usage: python3 content/tools/tune_levels.py [rounds=6] [seeds=5] [jobs=6] [regions=5-8] [plans=varied,greedy] [under=0.04] [key=levelHealth|levelElite|levels] [top=6] [freeze=0] [only=N,N,...]
-       [behind=0]
+       [behind=0] [also=DUMP,DUMP,...]
 
 With behind=K every level is also played with the shop its career had K levels before (the kinds open where it is,
 at the levels bought by then): a player a few buys behind must still win it, so a level that only holds with the
-one buy the careers happened to make is eased like one lost on a seed.
+one buy the careers happened to make is eased like one lost on a seed. With also=DUMP,... (the battle dumps of
+earlier careers, BALANCE_DUMP files of the report) every level is also played with the shops those careers met it
+with: the levels must hold on every path the shop has taken, so the next pass does not undo the last.
 """
 import json, os, statistics, sys
 sys.path.insert(0, os.path.dirname(__file__))
@@ -27,6 +29,8 @@ FREEZE = tune.ARGS.get("freeze", "0") == "1"
 BEHIND = int(tune.ARGS.get("behind", 0))
 # only=N,N,...: tune just these levels (the others keep their factor)
 ONLY = {int(x) for x in tune.ARGS["only"].split(",")} if "only" in tune.ARGS else None
+# also=DUMP,...: earlier careers whose shops each level must hold with too
+ALSO = [f for f in tune.ARGS.get("also", "").split(",") if f]
 
 
 # a little under the region's aim: a level's loss swings with the seed, and a loss on one seed costs a replay
@@ -42,6 +46,27 @@ def behind_shop(shops, s, n):
     """The kinds open at level n at the levels its career had bought BEHIND levels before."""
     now, then = shops[(s, n)], shops[(s, max(1, n - BEHIND))]
     return [x if x < 0 else min(x, max(0, then[k])) for k, x in enumerate(now)]
+
+
+def dumped_shops(path, plan):
+    """The shop each career of a battle dump met each level with, as tune.careers gives it."""
+    rs = []
+    for line in open(path):
+        kind, _, rest = line.partition(" ")
+        if kind == "career":
+            r = json.loads(rest)
+            if r["Plan"] == plan:
+                rs.append(r)
+    shops = {}
+    for s in sorted({r["Seed"] for r in rs}):
+        mine = [r for r in rs if r["Seed"] == s]
+        shop = [0, -1, -1, -1, -1, -1, -1, -1]
+        for n in range(1, 97):
+            first = next((k for k, r in enumerate(mine) if r["Scene"] == n), None)
+            if first is not None and first > 0:
+                shop = mine[first - 1]["Shop"]
+            shops[(s, n)] = shop
+    return shops
 
 
 def main():
@@ -74,6 +99,17 @@ def main():
                 for k in range(0, len(items), 12):
                     jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
             back = tune.run_all(jobs)
+        if ALSO:
+            shops = careers[plans[0]][1]
+            jobs = []
+            for f in ALSO:
+                old = dumped_shops(f, plans[0])
+                for s in range(1, tune.SEEDS + 1):
+                    items = [f"{n}:{','.join(map(str, old[(s, n)]))}" for n in range(1, 97)
+                             if tune.region_of(n) in tune.REGIONS and (s, n) in old and old[(s, n)] != shops[(s, n)]]
+                    for k in range(0, len(items), 12):
+                        jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
+            back += tune.run_all(jobs)
         json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-levels-{rnd + 1}.json", "w"))
         for plan in plans:
             reached = min((max((r["Scene"] for r in crs[plan] if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
