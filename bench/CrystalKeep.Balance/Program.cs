@@ -80,7 +80,8 @@ if (parts.Contains("archers"))
 }
 
 if (Environment.GetEnvironmentVariable("BALANCE_DUMP") is { Length: > 0 } dump)
-    File.WriteAllLines(dump, careers.Select(r => "career " + JsonSerializer.Serialize(r)).Concat(scenes.Select(r => "scene " + JsonSerializer.Serialize(r))));
+    File.WriteAllLines(dump, careers.Select(r => "career " + JsonSerializer.Serialize(r)).Concat(scenes.Select(r => "scene " + JsonSerializer.Serialize(r)))
+        .Concat(arcade.Select(r => "arcade " + JsonSerializer.Serialize(r))));
 Report.Print(careers, scenes, arcade, archers, seeds.Count, Job.Failed);
 Console.WriteLine($"({clock.Elapsed.TotalMinutes:0.0} min with {jobs} jobs at once)");
 
