@@ -66,8 +66,13 @@ def run_all(jobs):
 
 def careers(plan="varied"):
     rs = run_all([["career", plan, str(s), "10"] for s in range(1, SEEDS + 1)])
+    return rs, shops_met(rs, range(1, SEEDS + 1))
+
+
+def shops_met(rs, seeds=None):
+    """The shop each career (its battles, by seed) had on first entering each level: (seed, level) -> shop."""
     shops = {}
-    for s in range(1, SEEDS + 1):
+    for s in seeds or sorted({r["Seed"] for r in rs}):
         mine = [r for r in rs if r["Seed"] == s]
         shop = [0, -1, -1, -1, -1, -1, -1, -1]
         for n in range(1, 97):
@@ -75,7 +80,7 @@ def careers(plan="varied"):
             if first is not None and first > 0:
                 shop = mine[first - 1]["Shop"]
             shops[(s, n)] = shop
-    return rs, shops
+    return shops
 
 
 # The sample levels the auto-player's own checks play, with the +100 starting energy off: levels with the towers

@@ -53,20 +53,9 @@ def dumped_shops(path, plan):
     rs = []
     for line in open(path):
         kind, _, rest = line.partition(" ")
-        if kind == "career":
-            r = json.loads(rest)
-            if r["Plan"] == plan:
-                rs.append(r)
-    shops = {}
-    for s in sorted({r["Seed"] for r in rs}):
-        mine = [r for r in rs if r["Seed"] == s]
-        shop = [0, -1, -1, -1, -1, -1, -1, -1]
-        for n in range(1, 97):
-            first = next((k for k, r in enumerate(mine) if r["Scene"] == n), None)
-            if first is not None and first > 0:
-                shop = mine[first - 1]["Shop"]
-            shops[(s, n)] = shop
-    return shops
+        if kind == "career" and (r := json.loads(rest))["Plan"] == plan:
+            rs.append(r)
+    return tune.shops_met(rs)
 
 
 def main():
