@@ -58,11 +58,23 @@ def dumped_shops(path, plan):
     return tune.shops_met(rs)
 
 
+def scene_jobs(plan, shops):
+    """Jobs playing each level of the tuned regions once per seed with the shop given for it: (seed, level) -> shop."""
+    jobs = []
+    for s in range(1, tune.SEEDS + 1):
+        items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS and (s, n) in shops]
+        for k in range(0, len(items), 12):
+            jobs.append(["scenes", "scene", plan, str(s)] + items[k:k + 12])
+    return jobs
+
+
 def main():
     t = tune.load()
     own = {int(k): v for k, v in t.get(KEY, {}).items()}
     plans = tune.ARGS.get("plans", "varied").split(",")
     bounds, careers = {}, {}
+    # the shops of earlier careers, each (seed, level) and shop once
+    earlier = [dumped_shops(f, plans[0]) for f in ALSO]
     tune.regenerate(t)
     for rnd in range(tune.ROUNDS):
         crs, rs = {}, {}
@@ -72,33 +84,19 @@ def main():
             if rnd == 0 or not FREEZE:
                 careers[plan] = tune.careers(plan)
             crs[plan], shops = careers[plan]
-            jobs = []
-            for s in range(1, tune.SEEDS + 1):
-                items = [f"{n}:{','.join(map(str, shops[(s, n)]))}" for n in range(1, 97) if tune.region_of(n) in tune.REGIONS]
-                for k in range(0, len(items), 12):
-                    jobs.append(["scenes", "scene", plan, str(s)] + items[k:k + 12])
-            rs[plan] = tune.run_all(jobs)
-        back = []
+            rs[plan] = tune.run_all(scene_jobs(plan, shops))
+        # the same levels with other shops: a few buys behind, and the shops earlier careers met them with
+        shops = careers[plans[0]][1]
+        other = []
         if BEHIND:
-            shops = careers[plans[0]][1]
-            jobs = []
-            for s in range(1, tune.SEEDS + 1):
-                items = [f"{n}:{','.join(map(str, back_shop))}" for n in range(1, 97)
-                         if tune.region_of(n) in tune.REGIONS and (back_shop := behind_shop(shops, s, n)) != shops[(s, n)]]
-                for k in range(0, len(items), 12):
-                    jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
-            back = tune.run_all(jobs)
-        if ALSO:
-            shops = careers[plans[0]][1]
-            jobs = []
-            for f in ALSO:
-                old = dumped_shops(f, plans[0])
-                for s in range(1, tune.SEEDS + 1):
-                    items = [f"{n}:{','.join(map(str, old[(s, n)]))}" for n in range(1, 97)
-                             if tune.region_of(n) in tune.REGIONS and (s, n) in old and old[(s, n)] != shops[(s, n)]]
-                    for k in range(0, len(items), 12):
-                        jobs.append(["scenes", "scene", plans[0], str(s)] + items[k:k + 12])
-            back += tune.run_all(jobs)
+            other.append({(s, n): behind_shop(shops, s, n) for (s, n) in shops})
+        other += earlier
+        jobs = []
+        for i, these in enumerate(other):
+            # a shop the careers have, or an earlier set already plays, adds nothing
+            new = {k: v for k, v in these.items() if k in shops and v != shops[k] and all(o.get(k) != v for o in other[:i])}
+            jobs += scene_jobs(plans[0], new)
+        back = tune.run_all(jobs)
         json.dump({"tune": t, "careers": crs, "scenes": rs}, open(f"/tmp/tune-levels-{rnd + 1}.json", "w"))
         for plan in plans:
             reached = min((max((r["Scene"] for r in crs[plan] if r["Seed"] == s and r["Won"]), default=0) for s in range(1, tune.SEEDS + 1)))
