@@ -3,44 +3,31 @@ seeds 1..5) once for each candidate change of its file, and prints per difficult
 each shop level, the mean over the levels (what the report's stage-to-stage steps compare) and the median unspent
 energy. The stage file is put back as it was at the end: a candidate worth keeping is written in by hand.
 
-Usage: python3 content/tools/tune_arcade.py STAGE [jobs=5] [seeds=5] 'CHANGE' ['CHANGE' ...]
+Usage: python3 content/tools/tune_arcade.py STAGE [jobs=6] [seeds=5] 'CHANGE' ['CHANGE' ...]
 
 Each CHANGE is a Python statement on d, the stage file's JSON, for example
     "d['difficulties']['hard']['totalWaves'] = 7"    or    "d['battle']['eliteHealth'] = 2.7"
 and "pass" plays the file as it stands.
 """
-import json, os, re, subprocess, sys
-from concurrent.futures import ThreadPoolExecutor
+import json, os, subprocess, sys
+sys.path.insert(0, os.path.dirname(__file__))
+import tune  # noqa: E402  (the battle jobs, and jobs= and seeds= from the command line)
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
-BENCH = os.path.join(ROOT, "bench", "CrystalKeep.Balance")
-DLL = os.path.join(BENCH, "bin", "Release", "net10.0", "CrystalKeep.Balance.dll")
+BENCH = os.path.join(tune.ROOT, "bench", "CrystalKeep.Balance")
 FIRST_ARCADE_SCENE = 97  # stage 1 easy; each stage's easy, medium and hard follow in that order
 DIFFICULTIES = ["easy", "medium", "hard"]
-
-OPTION = re.compile(r"^(jobs|seeds)=(\d+)$")
-ARGS = {m[1]: m[2] for a in sys.argv[2:] if (m := OPTION.match(a))}
-CHANGES = [a for a in sys.argv[2:] if not OPTION.match(a)]
-JOBS = int(ARGS.get("jobs", 5))
-SEEDS = int(ARGS.get("seeds", 5))
+# a change is any argument that is not one of the options tune reads
+CHANGES = [a for a in sys.argv[2:] if a.split("=", 1)[0] not in ("jobs", "seeds")]
 
 
 def build():
     return subprocess.run(["dotnet", "build", "-c", "Release", BENCH], capture_output=True, text=True)
 
 
-def job(args):
-    p = subprocess.run(["dotnet", DLL, "job"] + args, capture_output=True, text=True)
-    if p.returncode != 0:
-        print("job failed:", " ".join(args[:4]), p.stderr.strip().splitlines()[:1], file=sys.stderr)
-    return [json.loads(line.split(" ", 1)[1]) for line in p.stdout.splitlines() if " {" in line]
-
-
 def play(scenes):
     jobs = [["scenes", "arcade", "varied", str(seed)] + [f"{sc}:{','.join([str(level)] * 8)}" for sc in scenes]
-            for level in range(3) for seed in range(1, SEEDS + 1)]
-    with ThreadPoolExecutor(JOBS) as ex:
-        return [r for rs in ex.map(job, jobs) for r in rs]
+            for level in range(3) for seed in range(1, tune.SEEDS + 1)]
+    return tune.run_all(jobs)
 
 
 def main():
@@ -48,7 +35,7 @@ def main():
         print(__doc__)
         sys.exit(2)
     stage = int(sys.argv[1])
-    path = os.path.join(ROOT, "content", "levels", f"arcade-{stage:02d}.json")
+    path = os.path.join(tune.ROOT, "content", "levels", f"arcade-{stage:02d}.json")
     original = open(path).read()
     scenes = [FIRST_ARCADE_SCENE + 3 * (stage - 1) + k for k in range(3)] if stage < 10 else [FIRST_ARCADE_SCENE + 27]
     try:
@@ -71,7 +58,9 @@ def main():
                     lost.append(f"{100 * share:3.0f}% ({sum(r['Won'] for r in mine)}/{len(mine)})")
                 unspent = sorted(r["Unspent"] for r in rs if r["Scene"] == sc)
                 name = DIFFICULTIES[k] if stage < 10 else "hard"
-                cells.append(f"{name:>6}: {'  '.join(lost)}  mean {100 * total / 3:.1f}%  unspent {100 * unspent[len(unspent) // 2]:.0f}%")
+                # a change the game refuses leaves no battles: say so rather than fail
+                median = f"{100 * unspent[len(unspent) // 2]:.0f}%" if unspent else "- (no battles)"
+                cells.append(f"{name:>6}: {'  '.join(lost)}  mean {100 * total / 3:.1f}%  unspent {median}")
             print(f"== {change}\n   " + "\n   ".join(cells), flush=True)
     finally:
         open(path, "w").write(original)
